@@ -1,0 +1,6 @@
+namespace Qelo.Bench;
+
+static class Program
+{
+    static int Main(string[] args) => 0;
+}

@@ -1,0 +1,6 @@
+namespace Qelo;
+
+static class Program
+{
+    static int Main(string[] args) => 0;
+}

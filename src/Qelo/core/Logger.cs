@@ -1,0 +1,102 @@
+using System.Text.RegularExpressions;
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+/// <summary>
+/// A component's own logger. Ask for a level (<see cref="D"/>, <see cref="W"/>, ...) and write
+/// only when the answer is not null, so a disabled line costs one comparison and no formatting.
+/// </summary>
+public sealed partial class Logger
+{
+    readonly string _tag;
+    readonly string _prefix;
+    readonly string _suffix;
+    readonly string _header;
+    readonly string _version;
+    // One bound handle per level from A (-1) to C (5), made on first use.
+    readonly BindLevel?[] _bound = new BindLevel?[7];
+
+    public Logger(string tag, string prefix = "qelo", string suffix = "")
+    {
+        _tag = tag ?? "";
+        _prefix = prefix ?? "";
+        _suffix = suffix ?? "";
+        _header = BuildHeader(_prefix, _tag, _suffix);
+        _version = AppState.Version;
+        if (!TagPattern().IsMatch(_tag))
+            throw new ArgumentException("Logger tag(" + _tag + ") failure regex [a-zA-Z]+.");
+    }
+
+    public string Header => _header;
+    public string Tag => _tag;
+
+    public BindLevel? A => Log(-1);
+    public BindLevel? T => Log(0);
+    public BindLevel? D => Log(1);
+    public BindLevel? I => Log(2);
+    public BindLevel? W => Log(3);
+    public BindLevel? E => Log(4);
+    public BindLevel? C => Log(5);
+
+    public BindLevel? Log() => Log(0);
+
+    /// <summary>The handle bound to <paramref name="level"/>, or null when that level is disabled.</summary>
+    public BindLevel? Log(int level)
+    {
+        level = Math.Clamp(level, -1, 5);
+        if (level >= 0 && level < AppState.GetLogLevel()) return null;
+        return _bound[level + 1] ??= new BindLevel(this, level);
+    }
+
+    public void Log(int level, string message) => Log(level, 0, null, message);
+
+    /// <summary>The core writer; the event id, exception and arguments are accepted and ignored.</summary>
+    public void Log(int level, int eventId, Exception? exception, string message, params object?[] args)
+    {
+        level = Math.Clamp(level, -1, 5);
+        if (level >= 0 && level < AppState.GetLogLevel()) return;
+        string line = _header + message;
+        if (AppState.EnableDeviceLogging) DeviceLog.Write(line);
+        QueueRemote(line);
+    }
+
+    static string BuildHeader(string prefix, string tag, string suffix)
+    {
+        string text = "";
+        foreach (string part in new[] { prefix, tag, suffix })
+        {
+            if (part.Length == 0) continue;
+            if (text.Length > 0) text += " ";
+            text += part;
+        }
+        return text.Length > 0 ? text + " " : text;
+    }
+
+    // Remote shipping is added with the log pusher.
+    partial void QueueRemote(string line);
+
+    [GeneratedRegex("[a-zA-Z]+")]
+    private static partial Regex TagPattern();
+}
+
+/// <summary>A logger bound to one enabled level.</summary>
+public sealed class BindLevel
+{
+    readonly Logger _log;
+    readonly int _level;
+
+    internal BindLevel(Logger log, int level)
+    {
+        _log = log;
+        _level = level;
+    }
+
+    public BindLevel Log(string msg)
+    {
+        _log.Log(_level, msg);
+        return this;
+    }
+
+    public BindLevel Log(int _, string msg) => Log(msg);
+}
