@@ -2,5 +2,19 @@ namespace Qelo.Bench;
 
 static class Program
 {
-    static int Main(string[] args) => 0;
+    // One entry per benchmark: name, what it measures, and the code that runs it (exit code 0 = target met).
+    static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    [
+        ("logger-disabled", "bytes allocated by 10 000 asks for a disabled log level (target 0)", LoggerDisabledBench.Run),
+    ];
+
+    static int Main(string[] args)
+    {
+        foreach (var bench in Benchmarks)
+            if (args.Length > 0 && args[0] == bench.Name) return bench.Run(args[1..]);
+
+        Console.Error.WriteLine(args.Length == 0 ? "usage: Qelo.Bench BENCHMARK" : "unknown benchmark: " + args[0]);
+        foreach (var bench in Benchmarks) Console.Error.WriteLine("  " + bench.Name + "  " + bench.About);
+        return 2;
+    }
 }
