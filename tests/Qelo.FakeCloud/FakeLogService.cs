@@ -23,6 +23,7 @@ public sealed class FakeLogService : IAsyncDisposable
     readonly ConcurrentQueue<string> _rejections = new();
     FakeServer? _server;
     int _signatureRequests;
+    int _ingestionRequests;
 
     /// <summary>The status the collector answers to a request it accepts (set an error to test failures).</summary>
     public int IngestionStatus { get; set; } = StatusCodes.Status200OK;
@@ -39,6 +40,9 @@ public sealed class FakeLogService : IAsyncDisposable
     public IReadOnlyList<string> Rejections => _rejections.ToArray();
 
     public int SignatureRequests => Volatile.Read(ref _signatureRequests);
+
+    /// <summary>Every request that reached the collector, accepted or not.</summary>
+    public int IngestionRequests => Volatile.Read(ref _ingestionRequests);
 
     public static async Task<FakeLogService> StartAsync()
     {
@@ -64,6 +68,7 @@ public sealed class FakeLogService : IAsyncDisposable
 
     async Task<IResult> Ingest(HttpRequest request)
     {
+        Interlocked.Increment(ref _ingestionRequests);
         if (request.Query["api-version"] != "2016-04-01") return Reject("api-version missing");
         if (request.Headers["Log-Type"] != "batch") return Reject("Log-Type missing");
         if (!request.Headers.ContainsKey("time-generated-field")) return Reject("time-generated-field missing");

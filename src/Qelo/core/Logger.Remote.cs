@@ -140,7 +140,7 @@ public sealed partial class Logger
                 _runPusher = false;
                 return false;
             }
-            WriteLost(taken);
+            if (taken > 0) WriteLost(taken);
             await PusherSleep(1000).ConfigureAwait(false);
             return true;
         }
