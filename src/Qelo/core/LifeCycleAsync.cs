@@ -72,7 +72,7 @@ public sealed class LifeCycleAsync
             {
                 // A throwing hook fails only its own request; the stage stays where it was and the
                 // requests behind it still run.
-                _log.E?.Log("LifeCycleAsync fail step at " + _lifeCycle.Stage + " (" + ex.Message + ")");
+                _log.E?.Log("fail step at " + _lifeCycle.Stage + " (" + ex.Message + ")");
                 return GotoStatus.Failed;
             }
             if (!ok) return GotoStatus.Failed;
