@@ -3,15 +3,20 @@ namespace Qelo.Bench;
 /// <summary>Runs one benchmark by name: <c>Qelo.Bench NAME [options]</c>.</summary>
 static class Program
 {
-    static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
-    {
-        ["fragments"] = FragmentsBench.Run,
-    };
+    // One entry per benchmark: name, what it measures, and the code that runs it (exit code 0 = target met).
+    static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    [
+        ("logger-disabled", "bytes allocated by 10 000 asks for a disabled log level (target 0)", LoggerDisabledBench.Run),
+        ("fragments", "bytes allocated per recorded audio chunk (target about 0)", FragmentsBench.Run),
+    ];
 
     static int Main(string[] args)
     {
-        if (args.Length > 0 && Benchmarks.TryGetValue(args[0], out var run)) return run(args[1..]);
-        Console.Error.WriteLine("usage: Qelo.Bench (" + string.Join(" | ", Benchmarks.Keys) + ") [options]");
+        foreach (var bench in Benchmarks)
+            if (args.Length > 0 && args[0] == bench.Name) return bench.Run(args[1..]);
+
+        Console.Error.WriteLine(args.Length == 0 ? "usage: Qelo.Bench BENCHMARK" : "unknown benchmark: " + args[0]);
+        foreach (var bench in Benchmarks) Console.Error.WriteLine("  " + bench.Name + "  " + bench.About);
         return 2;
     }
 }
