@@ -8,6 +8,7 @@ static class Program
     [
         ("logger-disabled", "bytes allocated by 10 000 asks for a disabled log level (target 0)", LoggerDisabledBench.Run),
         ("fragments", "bytes allocated per recorded audio chunk (target about 0)", FragmentsBench.Run),
+        ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
     ];
 
     static int Main(string[] args)
