@@ -39,7 +39,7 @@ public class LanguageSelectionsTests : LangTestBase
         var decoded = LanguageSelections.Decode(text);
 
         Assert.Equal(
-            """{"Src":"{\u0022Selected\u0022:[\u0022azure.de-DE\u0022,\u0022azure.en-US\u0022],\u0022Favorite\u0022:[\u0022azure.de-DE\u0022,\u0022azure.en-US\u0022,\u0022deepgram.fr-FR\u0022]}","Tgt":"{\u0022Selected\u0022:[\u0022qelo._xa-SP\u0022],\u0022Favorite\u0022:[\u0022qelo._xa-SP\u0022,\u0022qelo._xb-RV\u0022]}"}""",
+            """{"Src":"{\"Selected\":[\"azure.de-DE\",\"azure.en-US\"],\"Favorite\":[\"azure.de-DE\",\"azure.en-US\",\"deepgram.fr-FR\"]}","Tgt":"{\"Selected\":[\"qelo._xa-SP\"],\"Favorite\":[\"qelo._xa-SP\",\"qelo._xb-RV\"]}"}""",
             text);
         Assert.NotNull(decoded);
         Assert.True(LanguageSelections.Equals(selections, decoded));
