@@ -2,13 +2,12 @@ namespace Qelo.Platform.Engine;
 
 /// <summary>
 /// Delayed and repeating calls of components, timed in fixed-step time and run on the main thread
-/// after each fixed step. Calls of an inactive object wait; calls of a destroyed one are dropped.
+/// after each fixed step, each at most once per step. Calls of an inactive object wait; calls of a
+/// destroyed one are dropped. A call that fell behind by whole periods runs once, not once per period.
 /// </summary>
 internal sealed class RepeatingCalls
 {
     const double Epsilon = 1e-9;
-    // A repeat shorter than a step runs several times per step; this bounds a runaway loop.
-    const int MaxRunsPerStep = 1000;
 
     sealed class Entry(Component owner, Action action, string? name, double due, double repeat)
     {
@@ -54,19 +53,23 @@ internal sealed class RepeatingCalls
             Entry e = _entries[i];
             if (e.Done) { removed = true; continue; }
             if (!e.Owner.IsAlive) { e.Done = removed = true; continue; }
-            if (!e.Owner.GameObject.ActiveInHierarchy) continue;
-            for (int runs = 0; !e.Done && e.Due <= now + Epsilon && runs < MaxRunsPerStep; runs++)
+            if (!e.Owner.GameObject.ActiveInHierarchy || e.Due > now + Epsilon) continue;
+            if (e.Repeat > 0)
             {
-                if (e.Repeat > 0) e.Due += e.Repeat;
-                else e.Done = removed = true;
-                try
-                {
-                    e.Action();
-                }
-                catch (Exception ex)
-                {
-                    EngineErrors.Report(ex, "Invoke " + e.Owner.GetType().Name + "." + (e.Name ?? e.Action.Method.Name));
-                }
+                e.Due += e.Repeat;
+                if (e.Due <= now + Epsilon) e.Due = now + e.Repeat;
+            }
+            else
+            {
+                e.Done = removed = true;
+            }
+            try
+            {
+                e.Action();
+            }
+            catch (Exception ex)
+            {
+                EngineErrors.Report(ex, "Invoke " + e.Owner.GetType().Name + "." + (e.Name ?? e.Action.Method.Name));
             }
         }
         if (removed) _entries.RemoveAll(static e => e.Done);
