@@ -21,7 +21,7 @@ public sealed class DesktopHost : EngineHost
 
     readonly RaylibCanvas? _canvas;
     readonly bool _windowOpen;
-    bool _focused = true;
+    bool _focused;
     bool _paused;
 
     /// <summary>Opens the window; throws <see cref="HostStartException"/> when there is no display to open it on.</summary>
@@ -38,6 +38,8 @@ public sealed class DesktopHost : EngineHost
             if (!_windowOpen)
                 throw new HostStartException("fail open window (--headless runs without a window)");
             _canvas = new RaylibCanvas();
+            _focused = Raylib.IsWindowFocused();
+            RestartClock();
         }
         catch
         {

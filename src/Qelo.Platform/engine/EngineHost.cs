@@ -16,7 +16,7 @@ public abstract class EngineHost : IDisposable
     static EngineHost? _current;
 
     readonly TimeProvider _clock;
-    readonly long _startStamp;
+    long _startStamp;
     readonly int _mainThreadId;
     readonly FrameTimer _timer = new();
     readonly InputSchedule _presses;
@@ -145,6 +145,9 @@ public abstract class EngineHost : IDisposable
             _wake.Reset();
         }
     }
+
+    /// <summary>Starts real time again from now, for a platform whose set-up (opening a window) takes a while.</summary>
+    protected void RestartClock() => _startStamp = _clock.GetTimestamp();
 
     protected void ChangePause(bool paused) => World.Broadcast(Callback.OnApplicationPause, paused);
 
