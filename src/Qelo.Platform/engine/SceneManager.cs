@@ -36,7 +36,7 @@ public static class SceneManager
 
     public static bool IsLoaded(string name) => Loaded.Exists(s => s.Name == name);
 
-    /// <summary>Queues a load for the next frame boundary; null (and a log line) for an unknown name.</summary>
+    /// <summary>Queues a load for the next frame boundary (the start of the next pass of the loop); null, with a log line, for an unknown name.</summary>
     public static SceneLoad? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         EngineHost.Running.CheckMainThread();
