@@ -1,6 +1,20 @@
 namespace Qelo.Bench;
 
+/// <summary>Runs one benchmark by name: <c>Qelo.Bench NAME [options]</c>.</summary>
 static class Program
 {
-    static int Main(string[] args) => 0;
+    static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
+    {
+        ["search"] = SearchBench.Run,
+    };
+
+    static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: Qelo.Bench <" + string.Join("|", Benchmarks.Keys) + "> [options]");
+            return 2;
+        }
+        return run(args[1..]);
+    }
 }
