@@ -1,13 +1,13 @@
-using System.Diagnostics;
-using System.Globalization;
 using LexicalSearch;
 using Types;
+using static Qelo.Bench.Measure;
 
 namespace Qelo.Bench;
 
 /// <summary>
 /// Search latency and rebuild time of the transcript index on generated caption lines, against
-/// Lucene.Net's BM25 on the same paragraphs and queries in the same run.
+/// Lucene.Net's BM25 on the same paragraphs and queries in the same run; then the search service
+/// on a real store file.
 /// Options: --lines N (100000), --queries N (1000), --seed N (7).
 /// </summary>
 static class SearchBench
@@ -36,11 +36,9 @@ static class SearchBench
         double luceneBuild = Median(BuildRounds, lucene.Build);
         Console.WriteLine($"build in memory (median of {BuildRounds}): ours {Ms(oursBuild)} ms, Lucene.Net {Ms(luceneBuild)} ms, ratio ours/Lucene {Ratio(oursBuild, luceneBuild)}");
         Console.WriteLine($"terms held: {ours.TermCount} (cap {AppState.VocabSize})");
-
         ReportFiles(ours);
 
-        GC.Collect();
-        foreach (string query in queries.Take(200)) { ours.Search(query, TopK).ToList(); lucene.Search(query, TopK); }
+        WarmUp(() => { foreach (string query in queries) { ours.Search(query, TopK).ToList(); lucene.Search(query, TopK); } });
         var oursMs = new double[queries.Count];
         var luceneMs = new double[queries.Count];
         for (int i = 0; i < queries.Count; i++)
@@ -48,22 +46,38 @@ static class SearchBench
             oursMs[i] = Time(() => ours.Search(queries[i], TopK).ToList(), out _);
             luceneMs[i] = Time(() => lucene.Search(queries[i], TopK), out _);
         }
-        Console.WriteLine("search latency (ms)      median      p95      p99      max     mean");
+        Console.WriteLine(LatencyHeader);
         PrintLatency("ours", oursMs);
         PrintLatency("Lucene.Net", luceneMs);
         Console.WriteLine($"ratio ours/Lucene: median {Ratio(Percentile(oursMs, 50), Percentile(luceneMs, 50))}, p99 {Ratio(Percentile(oursMs, 99), Percentile(luceneMs, 99))}, mean {Ratio(oursMs.Average(), luceneMs.Average())}");
+        // Ours counts stop words in a paragraph's length and Lucene does not, so rankings differ a little.
         Console.WriteLine($"top-{TopK} agreement with Lucene.Net: {Agreement(ours, lucene, queries):P1} of hits shared");
         AgreementWithoutStopWords(paragraphs, queries);
         double worst = oursMs.Max();
         Console.WriteLine($"slowest search {Ms(worst)} ms of the {FixedStepMs} ms fixed step: {(worst < FixedStepMs / 4 ? "well inside" : worst < FixedStepMs ? "inside" : "OVER")}");
+
+        SearchStoreBench.Run(rows, queries);
         return 0;
+    }
+
+    /// <summary>
+    /// Runs the work twice, then gives the runtime's background recompilation of hot code a
+    /// moment, so the figures are of steady state and not of the switch between code versions.
+    /// </summary>
+    internal static void WarmUp(Action work)
+    {
+        work();
+        work();
+        Thread.Sleep(500);
+        GC.Collect();
     }
 
     static InvertedIndex NewIndex() => new(AppState.VocabSize, AppState.Ngrams, AppState.StopWords);
 
     static void ReportFiles(InvertedIndex index)
     {
-        string folder = Path.Combine(Directory.CreateTempSubdirectory("qelo-bench-").FullName, AppState.IndexDirName);
+        string root = Directory.CreateTempSubdirectory("qelo-bench-").FullName;
+        string folder = Path.Combine(root, AppState.IndexDirName);
         try
         {
             double save = Time(() => index.Serialize(folder), out bool saved);
@@ -73,7 +87,7 @@ static class SearchBench
         }
         finally
         {
-            Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
     }
 
@@ -82,8 +96,8 @@ static class SearchBench
         long shared = 0, total = 0;
         foreach (string query in queries)
         {
-            var mine = ours.Score(query).Top(TopK);
-            var theirs = lucene.TopDocuments(query, TopK);
+            List<int> mine = ours.Score(query).Top(TopK);
+            List<int> theirs = lucene.TopDocuments(query, TopK);
             shared += mine.Intersect(theirs).Count();
             total += Math.Max(mine.Count, theirs.Count);
         }
@@ -101,44 +115,10 @@ static class SearchBench
         Console.WriteLine($"top-{TopK} agreement with no stop words on either side: {Agreement(ours, lucene, queries):P1}");
     }
 
-    static IEnumerable<string> StopWords()
+    static List<string> StopWords()
     {
         using var stream = typeof(InvertedIndex).Assembly.GetManifestResourceStream(AppState.StopWords)!;
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd().Split('\n').Select(line => line.Trim()).Where(line => line.Length > 0).ToList();
-    }
-
-    static void PrintLatency(string name, double[] ms) =>
-        Console.WriteLine($"  {name,-20} {Ms(Percentile(ms, 50)),8} {Ms(Percentile(ms, 95)),8} {Ms(Percentile(ms, 99)),8} {Ms(ms.Max()),8} {Ms(ms.Average()),8}");
-
-    static double Time<T>(Func<T> work, out T result)
-    {
-        long start = Stopwatch.GetTimestamp();
-        result = work();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    static double Median(int rounds, Action work)
-    {
-        var times = new double[rounds];
-        for (int i = 0; i < rounds; i++) times[i] = Time(() => { work(); return 0; }, out _);
-        return Percentile(times, 50);
-    }
-
-    static double Percentile(double[] values, double percent)
-    {
-        double[] sorted = values.Order().ToArray();
-        int at = (int)Math.Ceiling(percent / 100 * sorted.Length) - 1;
-        return sorted[Math.Clamp(at, 0, sorted.Length - 1)];
-    }
-
-    static string Ms(double ms) => ms.ToString(ms < 10 ? "0.000" : "0.0", CultureInfo.InvariantCulture);
-
-    static string Ratio(double ours, double theirs) => (ours / theirs).ToString("0.00", CultureInfo.InvariantCulture);
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

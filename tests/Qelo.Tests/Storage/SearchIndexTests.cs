@@ -134,6 +134,19 @@ public class SearchIndexTests
     }
 
     [Fact]
+    public void NgramRunsJoinTokensWithOneBlankWhateverSeparatedThem()
+    {
+        Paragraph paragraph = Para("New\n\t  York!! ,. City\n");
+        InvertedIndex index = IndexOf(30000, 3, null, paragraph);
+
+        // new, york, city, "new york", "york city", "new york city"
+        Assert.Equal(6, index.TermCount);
+        DocumentScores scores = index.Score("new  york CITY");
+        Assert.Equal(1, scores.Count);
+        Assert.True(scores[0] > index.Score("new york")[0]);
+    }
+
+    [Fact]
     public void StopWordRunsAreLookedUpWhole()
     {
         Paragraph paragraph = Para("the end");

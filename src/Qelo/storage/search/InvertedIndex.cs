@@ -1,13 +1,13 @@
-using System.Buffers;
-using System.Runtime.InteropServices;
 using System.Text;
 using Qelo;
 
 namespace LexicalSearch;
 
 /// <summary>
-/// An in-memory BM25 index over paragraphs, saved to four files in one folder. It has no lock
-/// of its own: the owner keeps searches from overlapping changes.
+/// An in-memory BM25 index over paragraphs, saved to four files in one folder. A term's document
+/// frequency is the length of its posting list; the document-frequency file is written from it and
+/// checked against the postings on load. It has no lock of its own: the owner keeps searches
+/// from overlapping changes.
 /// </summary>
 public sealed class InvertedIndex
 {
@@ -24,7 +24,6 @@ public sealed class InvertedIndex
     const UnixFileMode FileMode600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     Dictionary<string, Postings> _termFrequencies;
-    Dictionary<string, int> _documentFrequencies;
     List<List<Guid>> _documents = [];
     List<int> _documentLengths = [];
     readonly HashSet<string> _stopWords = new(StringComparer.Ordinal);
@@ -38,7 +37,6 @@ public sealed class InvertedIndex
         _vocabSize = Math.Max(0, vocabSize);
         _ngrams = Math.Max(1, ngrams);
         _termFrequencies = new Dictionary<string, Postings>(_vocabSize, StringComparer.Ordinal);
-        _documentFrequencies = new Dictionary<string, int>(_vocabSize, StringComparer.Ordinal);
         if (stopWords != null) LoadStopWords(stopWords);
     }
 
@@ -61,27 +59,30 @@ public sealed class InvertedIndex
     {
         int docId = _documents.Count;
         _documents.Add([.. paragraph.Ids]);
-        List<string> tokens = PreprocessText(paragraph.Text);
+        using var tokens = new Tokens(paragraph.Text);
         _documentLengths.Add(tokens.Count);
         _totalDocLength += tokens.Count;
+        var terms = _termFrequencies.GetAlternateLookup<ReadOnlySpan<char>>();
+        var stopWords = _stopWords.GetAlternateLookup<ReadOnlySpan<char>>();
         for (int i = 0; i < tokens.Count; i++)
             for (int length = 1; length <= _ngrams && i + length <= tokens.Count; length++)
-                AddToIndex(Term(tokens, i, length), docId);
+                AddToIndex(tokens.Run(i, length), docId, terms, stopWords);
     }
 
-    // Only ever called for the newest document, so each posting list stays in id order.
-    void AddToIndex(string term, int docId)
+    // Only ever called for the newest document, so each posting list stays in id order. A term
+    // becomes a string only when it is new to the index.
+    void AddToIndex(ReadOnlySpan<char> term, int docId,
+        Dictionary<string, Postings>.AlternateLookup<ReadOnlySpan<char>> terms,
+        HashSet<string>.AlternateLookup<ReadOnlySpan<char>> stopWords)
     {
-        if (_stopWords.Contains(term)) return;
-        if (!_termFrequencies.TryGetValue(term, out Postings? postings))
+        if (stopWords.Contains(term)) return;
+        if (!terms.TryGetValue(term, out Postings? postings))
         {
             if (_termFrequencies.Count >= _vocabSize) return;
             postings = new Postings();
-            _termFrequencies.Add(term, postings);
-            _documentFrequencies.Add(term, 0);
+            _termFrequencies.Add(term.ToString(), postings);
         }
-        if (postings.Increment(docId))
-            CollectionsMarshal.GetValueRefOrNullRef(_documentFrequencies, term)++;
+        postings.Increment(docId);
     }
 
     /// <summary>
@@ -90,41 +91,41 @@ public sealed class InvertedIndex
     /// </summary>
     public IEnumerable<List<Guid>> Search(string query, int topK)
     {
-        DocumentScores scores = Score(query);
-        _log.T?.Log($"Query retrieved {scores.Count} documents");
-        if (scores.Count == 0)
+        List<int>? best;
+        using (DocumentScores scores = Score(query))
+        {
+            _log.T?.Log($"Query retrieved {scores.Count} documents");
+            best = scores.Count == 0 ? null : scores.Top(topK);
+        }
+        if (best == null)
         {
             yield return [];
             yield break;
         }
-        foreach (int docId in scores.Top(topK))
+        foreach (int docId in best)
             yield return [.. _documents[docId]];
     }
 
+    /// <summary>
+    /// Scores every document holding a term of the query: its tokens, then its runs of 2 to
+    /// _ngrams tokens by start position and length. A term given twice is scored twice.
+    /// </summary>
     internal DocumentScores Score(string query)
     {
-        var scores = new DocumentScores();
-        foreach (string term in QueryTerms(query))
-            UpdateScores(term, scores);
+        var scores = new DocumentScores(_documents.Count);
+        using var tokens = new Tokens(query);
+        for (int i = 0; i < tokens.Count; i++)
+            UpdateScores(tokens.Run(i, 1), scores);
+        for (int i = 0; i < tokens.Count; i++)
+            for (int length = 2; length <= _ngrams && i + length <= tokens.Count; length++)
+                UpdateScores(tokens.Run(i, length), scores);
         return scores;
     }
 
-    // The query's tokens, then its runs of 2 to _ngrams tokens by start position and length.
-    List<string> QueryTerms(string query)
+    public void UpdateScores(ReadOnlySpan<char> term, DocumentScores scores)
     {
-        List<string> tokens = PreprocessText(query);
-        var terms = new List<string>(tokens);
-        if (_ngrams > 1)
-            for (int i = 0; i < tokens.Count; i++)
-                for (int length = 2; length <= _ngrams && i + length <= tokens.Count; length++)
-                    terms.Add(Term(tokens, i, length));
-        return terms;
-    }
-
-    public void UpdateScores(string term, DocumentScores scores)
-    {
-        if (!_termFrequencies.TryGetValue(term, out Postings? postings)) return;
-        double idf = UnsafeIdf(term);
+        if (!_termFrequencies.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(term, out Postings? postings)) return;
+        double idf = Idf(postings.Count);
         double averageLength = AverageDocLength();
         foreach (Posting posting in postings.Items)
         {
@@ -135,10 +136,11 @@ public sealed class InvertedIndex
     }
 
     /// <summary>The BM25 inverse document frequency of a term the index holds; always above 0.</summary>
-    public double UnsafeIdf(string term)
+    public double UnsafeIdf(string term) => Idf(_termFrequencies[term].Count);
+
+    double Idf(double df)
     {
         double n = _documents.Count;
-        double df = _documentFrequencies[term];
         return Math.Log((n - df + 0.5) / (df + 0.5) + 1);
     }
 
@@ -147,7 +149,6 @@ public sealed class InvertedIndex
     public void Clear()
     {
         _termFrequencies.Clear();
-        _documentFrequencies.Clear();
         _documents.Clear();
         _documentLengths.Clear();
         _totalDocLength = 0;
@@ -160,27 +161,11 @@ public sealed class InvertedIndex
     /// </summary>
     public static List<string> PreprocessText(string text)
     {
-        var tokens = new List<string>();
-        char[] buffer = ArrayPool<char>.Shared.Rent(Math.Max(text.Length, 1));
-        int length = 0;
-        foreach (char raw in text)
-        {
-            char c = char.ToLowerInvariant(raw);
-            if (c is >= 'a' and <= 'z' or >= '0' and <= '9')
-                buffer[length++] = c;
-            else if (char.IsWhiteSpace(c) && length > 0)
-            {
-                tokens.Add(new string(buffer, 0, length));
-                length = 0;
-            }
-        }
-        if (length > 0) tokens.Add(new string(buffer, 0, length));
-        ArrayPool<char>.Shared.Return(buffer);
-        return tokens;
+        using var tokens = new Tokens(text);
+        var list = new List<string>(tokens.Count);
+        for (int i = 0; i < tokens.Count; i++) list.Add(tokens.Run(i, 1).ToString());
+        return list;
     }
-
-    static string Term(List<string> tokens, int start, int length) =>
-        length == 1 ? tokens[start] : string.Join(' ', CollectionsMarshal.AsSpan(tokens).Slice(start, length)!);
 
     void LoadStopWords(string name)
     {
@@ -274,11 +259,11 @@ public sealed class InvertedIndex
 
     void WriteDocumentFrequencies(BinaryWriter writer)
     {
-        writer.Write7BitEncodedInt(_documentFrequencies.Count);
-        foreach ((string term, int df) in _documentFrequencies)
+        writer.Write7BitEncodedInt(_termFrequencies.Count);
+        foreach ((string term, Postings postings) in _termFrequencies)
         {
             writer.Write(term);
-            writer.Write7BitEncodedInt(df);
+            writer.Write7BitEncodedInt(postings.Count);
         }
     }
 
@@ -323,7 +308,6 @@ public sealed class InvertedIndex
             CheckAgree(terms, frequencies, documents, lengths);
 
             _termFrequencies = terms.Body;
-            _documentFrequencies = frequencies.Body;
             _documents = documents.Body;
             _documentLengths = lengths.Body;
             _totalDocLength = 0;
@@ -380,7 +364,7 @@ public sealed class InvertedIndex
     Loaded<Dictionary<string, int>> ReadDocumentFrequencies(IndexFile.Header header, BinaryReader reader)
     {
         int count = IndexFile.ReadCount(reader);
-        var frequencies = new Dictionary<string, int>(Math.Max(count, _vocabSize), StringComparer.Ordinal);
+        var frequencies = new Dictionary<string, int>(count, StringComparer.Ordinal);
         for (int t = 0; t < count; t++)
             frequencies.Add(reader.ReadString(), IndexFile.ReadNonNegative(reader));
         return new(header, frequencies);

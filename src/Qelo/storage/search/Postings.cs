@@ -15,17 +15,12 @@ sealed class Postings
 
     public ReadOnlySpan<Posting> Items => CollectionsMarshal.AsSpan(_items);
 
-    /// <summary>Counts one more occurrence in <paramref name="docId"/>; true when the document is new to the term.</summary>
-    public bool Increment(int docId)
+    /// <summary>Counts one more occurrence in <paramref name="docId"/>, the newest document.</summary>
+    public void Increment(int docId)
     {
         Span<Posting> items = CollectionsMarshal.AsSpan(_items);
-        if (items.Length > 0 && items[^1].DocId == docId)
-        {
-            items[^1].Count++;
-            return false;
-        }
-        _items.Add(new Posting(docId, 1));
-        return true;
+        if (items.Length > 0 && items[^1].DocId == docId) items[^1].Count++;
+        else _items.Add(new Posting(docId, 1));
     }
 
     /// <summary>Appends a loaded entry; ids must keep rising.</summary>
