@@ -116,7 +116,7 @@ public sealed class SearchService
         {
             _log.D?.Log("Index present, loading.");
             if (index.Deserialize(IndexPath)) return;
-            _log.W?.Log("Index unreadable, rebuilding.");
+            _log.W?.Log("Rebuild index, the stored one did not load");
         }
         else
         {
