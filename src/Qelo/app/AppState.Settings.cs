@@ -318,7 +318,10 @@ public static partial class AppState
         set { if (_arHave3Dof != value) _arHave3Dof = value; }
     }
 
-    // Unset until the stored value is applied at start; only later changes move the audio settings.
+    // Unset until a value is written. The first write during start-up (the stored value) only sets
+    // it; every later change also moves the audio settings that go with it. After start-up a first
+    // write moves them too: a stored "False" equal to the reading is never applied, and the user's
+    // first change must not be lost.
     static bool? _enableNoiseCancel;
 
     [QeloSetting(Group = "User.Setting", Bits = 1)]
@@ -328,7 +331,7 @@ public static partial class AppState
         set
         {
             if (_enableNoiseCancel == value) return;
-            if (_enableNoiseCancel is not null)
+            if (_enableNoiseCancel is not null || StartupDone)
             {
                 UpdateSettingDb("EnableModeComm", "false");
                 UpdateSettingDb("AndroidNoiseCancel", value ? "true" : "false");

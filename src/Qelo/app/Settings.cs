@@ -233,7 +233,7 @@ public static class Settings
 
     // The message names the setting and the type, never the value, which may be secret.
     static FormatException NotA(SettingMember member, string type) =>
-        new("UpdateSettings failure k(" + member.Name + ") not a " + type);
+        new("UpdateSettings failure k(" + member.Name + ") not a valid " + type);
 
     // A text that does not decode leaves the member as it is, so a damaged stored row cannot empty it.
     static object? Undecodable(SettingMember member)
