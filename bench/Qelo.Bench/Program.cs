@@ -1,6 +1,24 @@
 namespace Qelo.Bench;
 
+/// <summary>Runs one benchmark by name: <c>Qelo.Bench NAME [options]</c>.</summary>
 static class Program
 {
-    static int Main(string[] args) => 0;
+    // One entry per benchmark: name, what it measures, and the code that runs it (exit code 0 = target met).
+    static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    [
+        ("logger-disabled", "bytes allocated by 10 000 asks for a disabled log level (target 0)", LoggerDisabledBench.Run),
+        ("fragments", "bytes allocated per recorded audio chunk (target about 0)", FragmentsBench.Run),
+        ("host-rate", "fixed steps per second of the engine host at 3, 30 and 60 frames a second [--window] [--seconds N]", HostRateBench.Run),
+        ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
+    ];
+
+    static int Main(string[] args)
+    {
+        foreach (var bench in Benchmarks)
+            if (args.Length > 0 && args[0] == bench.Name) return bench.Run(args[1..]);
+
+        Console.Error.WriteLine(args.Length == 0 ? "usage: Qelo.Bench BENCHMARK" : "unknown benchmark: " + args[0]);
+        foreach (var bench in Benchmarks) Console.Error.WriteLine("  " + bench.Name + "  " + bench.About);
+        return 2;
+    }
 }

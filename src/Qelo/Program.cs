@@ -1,6 +1,48 @@
+using Qelo.Platform.Engine;
+
 namespace Qelo;
 
 static class Program
 {
-    static int Main(string[] args) => 0;
+    /// <summary>Exit codes: 0 a clean quit, 1 the program could not start or finish its work, 2 a bad command line.</summary>
+    static int Main(string[] args)
+    {
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("qelo: " + e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        CommandLine.Use(options);
+
+        var hostOptions = new HostOptions
+        {
+            Paths = EnginePaths.Resolve(options.DataDir, options.AssetsDir, options.CacheDir),
+            DeviceModel = options.DeviceModel,
+            LaunchUrl = options.LaunchUrl,
+            QuitAfterSeconds = options.QuitAfterSeconds,
+            ScreenshotPath = options.ScreenshotPath,
+            Presses = options.Presses,
+        };
+        try
+        {
+            using EngineHost host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions);
+            EmptySceneView.Register();
+            return host.Run(EmptySceneView.SceneName);
+        }
+        catch (HostStartException e)
+        {
+            Console.Error.WriteLine("qelo: " + e.Message);
+            return 1;
+        }
+    }
 }

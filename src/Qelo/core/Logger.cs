@@ -41,6 +41,9 @@ public sealed partial class Logger
 
     public BindLevel? Log() => Log(0);
 
+    /// <summary>A level that came from outside (the web page): any whole number, clamped to T..C.</summary>
+    public static int OutsideLevel(int level) => Math.Clamp(level, 0, 5);
+
     /// <summary>The handle bound to <paramref name="level"/>, or null when that level is disabled.</summary>
     public BindLevel? Log(int level)
     {
@@ -56,10 +59,20 @@ public sealed partial class Logger
     {
         level = Math.Clamp(level, -1, 5);
         if (level >= 0 && level < AppState.GetLogLevel()) return;
-        string line = _header + message;
+        string line = EscapeLineBreaks(_header + message);
         if (AppState.EnableDeviceLogging) DeviceLog.Write(line);
         QueueRemote(line);
     }
+
+    public Limiter Once => Limit(1);
+
+    public Limiter Limit(int n) => new(this, 1, n);
+
+    public Limiter Every(int n) => new(this, n, int.MaxValue);
+
+    // Outside text may carry line breaks; written as-is they would let it forge whole log lines.
+    static string EscapeLineBreaks(string line) =>
+        line.AsSpan().IndexOfAny('\r', '\n') < 0 ? line : line.Replace("\r", "\\r").Replace("\n", "\\n");
 
     static string BuildHeader(string prefix, string tag, string suffix)
     {
@@ -73,30 +86,6 @@ public sealed partial class Logger
         return text.Length > 0 ? text + " " : text;
     }
 
-    // Remote shipping is added with the log pusher.
-    partial void QueueRemote(string line);
-
     [GeneratedRegex("[a-zA-Z]+")]
     private static partial Regex TagPattern();
-}
-
-/// <summary>A logger bound to one enabled level.</summary>
-public sealed class BindLevel
-{
-    readonly Logger _log;
-    readonly int _level;
-
-    internal BindLevel(Logger log, int level)
-    {
-        _log = log;
-        _level = level;
-    }
-
-    public BindLevel Log(string msg)
-    {
-        _log.Log(_level, msg);
-        return this;
-    }
-
-    public BindLevel Log(int _, string msg) => Log(msg);
 }

@@ -9,8 +9,8 @@ namespace Qelo;
 /// </summary>
 public sealed class EngineList
 {
-    /// <summary>At most this many keys are ever selected by a toggle, whatever the list's limit.</summary>
-    public const int ToggleCap = 10;
+    // Continuous language identification takes at most ten candidates, so no toggle goes beyond.
+    const int ToggleCap = 10;
 
     public sealed record Entry(LanguageEngine Engine, EngineDetails Details);
 

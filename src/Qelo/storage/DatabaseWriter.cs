@@ -73,7 +73,15 @@ public sealed class DatabaseWriter
         {
             if (_pathToWriter.TryGetValue(key, out found)) return found;
             var writer = new DatabaseWriter(key, label, backoffMin, backoffMax);
-            prepare(writer);
+            try
+            {
+                prepare(writer);
+            }
+            catch
+            {
+                writer.Connection.Dispose();
+                throw;
+            }
             writer.Start();
             _pathToWriter[key] = writer;
             writer._log.T?.Log(label.Length == 0 ? "CreateDbWriterOnceGlobally success" : "CreateDbWriterOnceGlobally " + label + " success");
@@ -130,7 +138,12 @@ public sealed class DatabaseWriter
         long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
         do
         {
-            if (!_running) return QueueLength == 0;
+            if (!_running)
+            {
+                if (QueueLength == 0) return true;
+                _log.W?.Log("fail Drain " + DatabasePath + " stopped with queued(" + QueueLength + ")");
+                return false;
+            }
             var ran = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Enqueue(_ => ran.TrySetResult());
             _wake.Release();

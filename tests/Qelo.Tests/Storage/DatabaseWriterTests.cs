@@ -102,6 +102,21 @@ public sealed class DatabaseWriterTests : IDisposable
         Assert.Equal("DataService failure AppState.PersistentPath is null", error.Message);
     }
 
+    [Fact]
+    public void AFileThatCannotBeOpenedLeavesNoWriterAndTheNextHandleTriesAgain()
+    {
+        // A plain file where the data folder should be.
+        Directory.CreateDirectory(_store.Root);
+        File.WriteAllText(_store.Folder, "");
+        Assert.ThrowsAny<Exception>(() => new DataService());
+
+        File.Delete(_store.Folder);
+        var db = _store.Open();
+        TempStore.Flush(db);
+
+        Assert.Equal("Qelo", db.GetUserWithId(1)!.FirstName);
+    }
+
     public static TheoryData<string> FailingActions => new() { "sqlite", "plain" };
 
     [Theory]
@@ -110,6 +125,7 @@ public sealed class DatabaseWriterTests : IDisposable
     {
         var db = _store.Open();
         TempStore.Flush(db);
+        using var log = new LogCapture();
         var duplicate = new Marker { Key = "k", Last = Time.Now };
         db.Enqueue(c => c.Insert(duplicate));
         if (kind == "sqlite") db.Enqueue(c => c.Insert(duplicate));
@@ -117,6 +133,7 @@ public sealed class DatabaseWriterTests : IDisposable
         db.Enqueue(c => c.Insert(new Marker { Key = "after", Last = Time.Now }));
         TempStore.Flush(db);
 
+        Assert.Equal(1, log.Count("failure action "));
         Assert.True(db.Writer.Running);
         Assert.NotNull(db.GetMarker("after"));
     }

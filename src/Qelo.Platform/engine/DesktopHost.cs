@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using Qelo.Platform.Render;
+using Raylib_cs;
+
+namespace Qelo.Platform.Engine;
+
+/// <summary>
+/// The engine loop in a real window drawn with raylib. Keys stand in for the glasses: Space is the
+/// hardware button, 1, 2 and 3 are touch-pad taps; the mouse is the head and a click a screen tap.
+/// </summary>
+public sealed class DesktopHost : EngineHost
+{
+    const KeyboardKey ButtonKey = KeyboardKey.Space;
+
+    static readonly (KeyboardKey Key, int Taps)[] TapKeys =
+    [
+        (KeyboardKey.One, 1), (KeyboardKey.Two, 2), (KeyboardKey.Three, 3),
+        (KeyboardKey.Kp1, 1), (KeyboardKey.Kp2, 2), (KeyboardKey.Kp3, 3),
+    ];
+
+    readonly RaylibCanvas? _canvas;
+    readonly bool _windowOpen;
+    bool _focused;
+    bool _paused;
+
+    /// <summary>Opens the window; throws <see cref="HostStartException"/> when there is no display to open it on.</summary>
+    public DesktopHost(HostOptions options) : base(options, TimeProvider.System)
+    {
+        try
+        {
+            if (X11Display.Problem() is { } problem)
+                throw new HostStartException("fail open window: " + problem + " (--headless runs without a window)");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
+            _windowOpen = Raylib.IsWindowReady();
+            if (!_windowOpen)
+                throw new HostStartException("fail open window (--headless runs without a window)");
+            _canvas = new RaylibCanvas();
+            _focused = Raylib.IsWindowFocused();
+            RestartClock();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    protected override Canvas Canvas => _canvas!;
+
+    protected override bool CloseRequested => Raylib.WindowShouldClose();
+
+    protected override void PollInput()
+    {
+        if (Raylib.IsKeyPressed(ButtonKey)) EngineInput.RaiseButtonDown();
+        if (Raylib.IsKeyReleased(ButtonKey)) EngineInput.RaiseButtonUp();
+        foreach ((KeyboardKey key, int taps) in TapKeys)
+            if (Raylib.IsKeyPressed(key)) EngineInput.RaiseTap(taps);
+
+        Vector2 pointer = Raylib.GetMousePosition();
+        EngineInput.MovePointer(pointer, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) EngineInput.RaiseScreenTap(pointer);
+
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused) ChangeFocus(_focused = focused);
+        bool paused = Raylib.IsWindowMinimized();
+        if (paused != _paused) ChangePause(_paused = paused);
+    }
+
+    // raylib polls input when a frame ends; a pass without a frame polls here instead.
+    protected override void EndPass(bool drew)
+    {
+        if (!drew) Raylib.PollInputEvents();
+    }
+
+    protected override bool SaveScreenshot(string path)
+    {
+        // The frame's shapes are still batched; draw them before reading the pixels back.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path)) return true;
+            DeviceLog.Write("engine fail write screenshot (" + path + ")");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Opens web addresses in the user's browser; other schemes are refused.</summary>
+    protected internal override void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            DeviceLog.Write("engine fail open url: only http and https addresses are opened (" + UrlText.ForLog(url) + ")");
+            return;
+        }
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using Process? process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            DeviceLog.Write("engine fail open url (" + UrlText.ForLog(url) + "): " + e.Message);
+        }
+    }
+
+    protected override void DisposePlatform()
+    {
+        _canvas?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+    }
+}

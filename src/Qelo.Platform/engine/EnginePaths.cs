@@ -1,0 +1,46 @@
+namespace Qelo.Platform.Engine;
+
+/// <summary>
+/// The three folders of the application: persistent data ($XDG_DATA_HOME/qelo), read-only assets
+/// (&lt;program folder&gt;/StreamingAssets) and cache ($XDG_CACHE_HOME/qelo). Each may be overridden.
+/// </summary>
+public sealed record EnginePaths(string PersistentData, string StreamingAssets, string TemporaryCache)
+{
+    public const string AppFolder = "qelo";
+
+    /// <summary>Only the owner may enter the data and cache folders: they hold tokens and recordings.</summary>
+    public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>The folders for this user, with the given overrides (null or "" keeps the default).</summary>
+    public static EnginePaths Resolve(
+        string? dataDir = null, string? assetsDir = null, string? cacheDir = null,
+        Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return new EnginePaths(
+            Full(dataDir) ?? Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local/share"), AppFolder),
+            Full(assetsDir) ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            Full(cacheDir) ?? Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), AppFolder));
+    }
+
+    /// <summary>Creates the data and cache folders when missing, readable by the owner only.</summary>
+    public void CreateFolders()
+    {
+        CreatePrivate(PersistentData);
+        CreatePrivate(TemporaryCache);
+    }
+
+    static void CreatePrivate(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, PrivateFolderMode);
+    }
+
+    // The XDG rules: an unset, empty or relative value means the default under the home folder.
+    static string XdgBase(string? value, string home, string fallback) =>
+        !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
+
+    static string? Full(string? path) => string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path);
+}

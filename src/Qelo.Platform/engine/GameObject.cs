@@ -1,0 +1,182 @@
+namespace Qelo.Platform.Engine;
+
+/// <summary>
+/// A named object in the engine's world: an active flag, a parent and children, and components.
+/// New objects belong to the active scene (or to the scene being built) unless they are kept
+/// across loads with <see cref="DontDestroyOnLoad"/>. Main thread only.
+/// </summary>
+public sealed class GameObject
+{
+    readonly List<Component> _components = [];
+    readonly List<GameObject> _children = [];
+    readonly EngineWorld _world;
+    bool _activeSelf = true;
+
+    internal readonly long Serial;
+    internal Scene? HomeScene;   // the scene of a root object
+    internal bool Kept;          // a root object kept across scene loads
+    internal bool DestroyRequested;
+    internal long LastPass;
+
+    public GameObject(string name = "GameObject")
+    {
+        EngineHost host = EngineHost.Running;
+        host.CheckMainThread();
+        _world = host.World;
+        Name = name;
+        HomeScene = SceneManager.SceneForNewObjects;
+        Serial = _world.Add(this);
+    }
+
+    public string Name { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => !DestroyRequested && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+
+    /// <summary>False once <see cref="Destroy"/> was called for this object or one of its parents.</summary>
+    public bool IsAlive => !DestroyRequested;
+
+    public GameObject? Parent { get; private set; }
+
+    public IReadOnlyList<GameObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public GameObject Root
+    {
+        get
+        {
+            GameObject root = this;
+            while (root.Parent != null) root = root.Parent;
+            return root;
+        }
+    }
+
+    /// <summary>The scene the object belongs to; null for objects kept across loads.</summary>
+    public Scene? Scene => Root.Kept ? null : Root.HomeScene;
+
+    public bool IsKept => Root.Kept;
+
+    public void SetActive(bool active)
+    {
+        _world.Host.CheckMainThread();
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        _world.RefreshTree(this);
+    }
+
+    /// <summary>Moves the object under <paramref name="parent"/>, or makes it a root object when null.</summary>
+    public void SetParent(GameObject? parent)
+    {
+        _world.Host.CheckMainThread();
+        if (parent == Parent) return;
+        for (GameObject? p = parent; p != null; p = p.Parent)
+            if (p == this) throw new ArgumentException("An object cannot be its own ancestor.", nameof(parent));
+        GameObject oldRoot = Root;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        if (parent == null)
+        {
+            HomeScene = oldRoot.HomeScene;
+            Kept = oldRoot.Kept;
+        }
+        else
+        {
+            parent._children.Add(this);
+            Kept = false;
+        }
+        _world.RefreshTree(this);
+    }
+
+    /// <summary>Adds a component; its awake and enable calls run at once when the object is active.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException("Not a component type: " + type.FullName, nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component component in _components)
+            if (!component.Destroyed && component is T match) return match;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (Component component in _components)
+            if (!component.Destroyed && component is T match) found.Add(match);
+        return found;
+    }
+
+    /// <summary>A descendant by relative path "B/C", inactive ones included.</summary>
+    public GameObject? FindChild(string path)
+    {
+        GameObject? current = this;
+        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current._children.Find(c => c.IsAlive && c.Name == part);
+            if (current == null) return null;
+        }
+        return current;
+    }
+
+    /// <summary>An active object by path "A/B": a root object named A, then its child B.</summary>
+    public static GameObject? Find(string path)
+    {
+        string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (GameObject root in EngineHost.Running.World.RootsInOrder())
+        {
+            if (root.Name != parts[0] || !root.ActiveInHierarchy) continue;
+            GameObject? current = root;
+            for (int i = 1; i < parts.Length && current != null; i++)
+                current = current._children.Find(c => c.ActiveInHierarchy && c.Name == parts[i]);
+            if (current != null) return current;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Destroys the object and its children. It stops being alive at once; its disable and destroy
+    /// calls run at the end of the current engine phase.
+    /// </summary>
+    public static void Destroy(GameObject? gameObject)
+    {
+        if (gameObject == null || !gameObject.IsAlive) return;
+        gameObject._world.Host.CheckMainThread();
+        gameObject._world.RequestDestroy(gameObject);
+    }
+
+    /// <summary>Keeps the object's root (and so its whole hierarchy) across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject gameObject) => gameObject.Root.Kept = true;
+
+    public override string ToString() => Name;
+
+    Component Attach(Component component)
+    {
+        _world.Host.CheckMainThread();
+        if (!IsAlive) throw new InvalidOperationException("The object '" + Name + "' was destroyed.");
+        component.Attach(this);
+        _components.Add(component);
+        _world.Refresh(component);
+        return component;
+    }
+
+    internal void MarkDestroyed()
+    {
+        DestroyRequested = true;
+        foreach (GameObject child in _children) child.MarkDestroyed();
+    }
+
+    internal void Detach()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+}

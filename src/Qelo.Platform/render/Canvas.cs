@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Qelo.Platform.Render;
+
+/// <summary>
+/// Where components draw a frame, in window pixels with the origin at the top left. The host
+/// clears it to black before the components' draw calls.
+/// </summary>
+public abstract class Canvas
+{
+    public abstract int Width { get; }
+
+    public abstract int Height { get; }
+
+    public abstract void Clear(Color color);
+
+    public abstract void DrawRectangle(float x, float y, float width, float height, Color color);
+
+    /// <summary>Draws one line of text with its top-left corner at (x, y); size is the font height in pixels.</summary>
+    public abstract void DrawText(string text, float x, float y, float size, Color color);
+
+    /// <summary>The width and height the text takes when drawn at this size.</summary>
+    public abstract Vector2 MeasureText(string text, float size);
+
+    internal abstract void BeginFrame();
+
+    internal abstract void EndFrame();
+}

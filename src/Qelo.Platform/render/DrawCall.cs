@@ -1,0 +1,11 @@
+namespace Qelo.Platform.Render;
+
+public enum DrawKind
+{
+    Clear,
+    Rectangle,
+    Text,
+}
+
+/// <summary>One call recorded by a <see cref="RecordingCanvas"/>; fields a call does not use are 0 or null.</summary>
+public sealed record DrawCall(DrawKind Kind, Color Color, float X = 0, float Y = 0, float Width = 0, float Height = 0, string? Text = null);

@@ -1,0 +1,146 @@
+using System.Globalization;
+using SQLite;
+using Types;
+using Types.Audio;
+
+namespace Qelo;
+
+/// <summary>
+/// A handle on the audio store, which keeps recorded sessions as fragments of 16-bit PCM. Reads
+/// run on the caller's thread through the handle's read-only connection (one thread at a time);
+/// writes are queued on the file's one <see cref="DatabaseWriter"/>.
+/// </summary>
+public sealed class DataServiceAudio : IDisposable
+{
+    /// <summary>Fragment buffers reused in turn: about a minute of 16 KiB fragments at 16 kHz.</summary>
+    public const int RingLength = 120;
+
+    static readonly Type[] Tables = [typeof(Recording), typeof(Fingerprint), typeof(FingerprintAssignment)];
+
+    readonly Logger _log;
+    readonly DatabaseWriter _dbWriter;
+    // Touched only by the one thread that stores fragments; a busy flag is cleared by the writer
+    // once the row that holds that buffer is inserted.
+    byte[][] _recordingRing = [];
+    int[] _ringBusy = [];
+    int _recordingRingIndex;
+    bool _ringFull;
+
+    /// <summary>Opens a handle on <paramref name="databaseName"/>, by default the audio store's file.</summary>
+    public DataServiceAudio(string? databaseName = null)
+    {
+        if (AppState.PersistentPath == null)
+            throw new InvalidOperationException("DataService Audio failure AppState.PersistentPath is null");
+        DatabaseName = databaseName ?? AppState.DatabaseAudioName;
+        DatabasePath = Path.GetFullPath(Path.Combine(AppState.PersistentPath, DatabaseName));
+        _log = new Logger("DataService Audio", DatabaseName);
+        _log.T?.Log("path: " + DatabasePath);
+        _dbWriter = DatabaseWriter.GetOrCreate(DatabasePath, CreateDbTablesOnceGlobally, "Audio", backoffMin: 32, backoffMax: 2048);
+        // After the writer, which creates the file a read-only open needs.
+        Connection = StoreConnection.OpenReader(DatabasePath);
+    }
+
+    public string DatabaseName { get; }
+    public string DatabasePath { get; }
+
+    /// <summary>This handle's read-only connection.</summary>
+    public SQLiteConnection Connection { get; }
+
+    /// <summary>The writer of this handle's file, shared with every other handle on it.</summary>
+    public DatabaseWriter Writer => _dbWriter;
+
+    /// <summary>Queues a write on the file's writer task; returns the queue length after the append.</summary>
+    public int Enqueue(Action action) => _dbWriter.Enqueue(action);
+
+    /// <summary>
+    /// Queues the insert of one fragment and returns its row, whose <c>Id</c> stays 0 until the
+    /// writer has inserted it. The bytes are copied into a reused buffer, so storing allocates no
+    /// buffer; only when the writer lags a whole ring behind is a fresh one made, so that a row
+    /// always holds its own fragment's bytes.
+    /// </summary>
+    public Recording CreateUtteranceRecordingFragment(int userId, byte[] recordingData, int recordingSampleRate,
+        int index, double fromSeconds, double toSeconds)
+    {
+        if (_recordingRing.Length == 0 || _recordingRing[0].Length != recordingData.Length) BuildRing(recordingData.Length);
+        int slot = _recordingRingIndex;
+        int[] busy = _ringBusy;
+        bool pooled = Volatile.Read(ref busy[slot]) == 0;
+        byte[] buffer = pooled ? _recordingRing[slot] : new byte[recordingData.Length];
+        NoteRing(pooled);
+        if (pooled) busy[slot] = 1;
+        Buffer.BlockCopy(recordingData, 0, buffer, 0, recordingData.Length);
+        var row = new Recording
+        {
+            UserId = userId,
+            SessionId = AppState.SessionId,
+            Created = Time.Now,
+            Index = index,
+            FromSeconds = fromSeconds,
+            ToSeconds = toSeconds,
+            SampleRate = recordingSampleRate,
+            RecordingLength = recordingData.Length,
+            RecordingChunk = buffer,
+        };
+        _recordingRingIndex = (slot + 1) % RingLength;
+        _dbWriter.Enqueue(connection =>
+        {
+            try { connection.Insert(row); }
+            finally { if (pooled) Volatile.Write(ref busy[slot], 0); }
+        });
+        return row;
+    }
+
+    /// <summary>The session's fragments in playing order, read when walked (each walk reads again).</summary>
+    public IEnumerable<Recording> GetRecordingsBySession(Guid sessionId) =>
+        Connection.DeferredQuery<Recording>(
+            "select * from \"Recording\" where \"SessionId\" = ? order by \"Index\", \"Id\"", sessionId);
+
+    /// <summary>The bytes of all the session's fragments; 0 without any.</summary>
+    public long GetRecordingTotalBytesBySession(Guid sessionId) =>
+        Connection.ExecuteScalar<long>(
+            "select coalesce(sum(\"RecordingLength\"), 0) from \"Recording\" where \"SessionId\" = ?", sessionId);
+
+    /// <summary>The sample rate of the session's first stored fragment; fails when it has none.</summary>
+    public int GetRecordingSampleRateBySession(Guid sessionId)
+    {
+        var rates = Connection.QueryScalars<int>(
+            "select \"SampleRate\" from \"Recording\" where \"SessionId\" = ? order by \"Id\" limit 1", sessionId);
+        if (rates.Count == 0)
+            throw new InvalidOperationException("GetRecordingSampleRateBySession failure no recording for session " + sessionId.ToString("D", CultureInfo.InvariantCulture));
+        return rates[0];
+    }
+
+    public void Dispose() => Connection.Dispose();
+
+    void BuildRing(int length)
+    {
+        var ring = new byte[RingLength][];
+        for (int k = 0; k < RingLength; k++) ring[k] = new byte[length];
+        _recordingRing = ring;
+        _ringBusy = new int[RingLength];
+        _recordingRingIndex = 0;
+    }
+
+    // One line when the writer falls a ring behind and one when it has caught up, not one per fragment.
+    void NoteRing(bool pooled)
+    {
+        if (pooled == !_ringFull) return;
+        _ringFull = !pooled;
+        if (_ringFull) _log.W?.Log("warn recording ring full, copying fragments until the writer catches up");
+        else _log.I?.Log("done recording ring caught up");
+    }
+
+    // Runs once per file, under the registry lock, before the writer task starts.
+    void CreateDbTablesOnceGlobally(DatabaseWriter writer)
+    {
+        try
+        {
+            foreach (var type in Tables) writer.Connection.CreateTable(type);
+            _log.T?.Log("CreateDbTablesOnceGlobally Audio success");
+        }
+        catch (Exception ex)
+        {
+            _log.W?.Log("CreateDbTablesOnceGlobally Audio fail " + ex.Message);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Qelo.Tests.Platform;
+
+/// <summary>The real qelo program, started as a user would (an argument list, no shell).</summary>
+public sealed class ProgramTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("qelo-program-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    static (int ExitCode, string Out, string Error) RunQelo(params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "qelo.dll"));
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill();
+            throw new TimeoutException("qelo did not quit");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+
+    [Fact]
+    public void HeadlessRunQuitsCleanlyAfterTheEngineTime()
+    {
+        string data = Path.Combine(_folder, "data");
+
+        var (exitCode, _, error) = RunQelo("--headless", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), "--quit-after", "0.5");
+
+        Assert.True(exitCode == 0, error);
+        Assert.True(Directory.Exists(data));
+    }
+
+    [Theory]
+    [InlineData("--foo", 2, "qelo: unknown option --foo")]
+    [InlineData("--quit-after", 2, "qelo: --quit-after needs a number of seconds")]
+    public void ABadOptionGivesOneLineAndANonZeroCode(string arg, int code, string line)
+    {
+        var (exitCode, output, error) = RunQelo(arg);
+
+        Assert.Equal(code, exitCode);
+        Assert.Equal(line + "\n", error);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void HelpPrintsUsage()
+    {
+        var (exitCode, output, _) = RunQelo("--help");
+
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("usage: qelo", output);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Collections.Concurrent;
+using Qelo.Platform.Engine;
+
+namespace Qelo.Tests.Storage;
+
+/// <summary>Collects every log line written while it lives, from any thread.</summary>
+sealed class LogCapture : IDisposable
+{
+    readonly ConcurrentQueue<string> _lines = new();
+    readonly bool _deviceLogging = AppState.EnableDeviceLogging;
+    readonly int _level = AppState.LogLevel;
+
+    public LogCapture()
+    {
+        AppState.EnableDeviceLogging = true;
+        AppState.LogLevel = 0;
+        DeviceLog.LineWritten += _lines.Enqueue;
+    }
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public int Count(string part) => _lines.Count(line => line.Contains(part, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        DeviceLog.LineWritten -= _lines.Enqueue;
+        AppState.EnableDeviceLogging = _deviceLogging;
+        AppState.LogLevel = _level;
+    }
+}
