@@ -32,8 +32,8 @@ public static partial class AppState
     public static void CheckZimoVideoDevices()
     {
         var options = new List<string[]> { new[] { "Default", "Default" } };
-        if (CameraActive && TheEngine is { } engine)
-            foreach (string camera in engine.CameraNames) options.Add([camera, camera]);
+        if (CameraActive && ThePlatformDevices is { } devices)
+            foreach (string camera in devices.CameraNames) options.Add([camera, camera]);
         SetVideoSourceOptions(Json.Encode(options) ?? VideoDeviceDefaultOpt);
     }
 

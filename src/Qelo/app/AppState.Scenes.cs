@@ -1,6 +1,8 @@
+using Qelo.Platform.Engine;
+
 namespace Qelo;
 
-// Scene loading and quitting, through the engine host.
+// Scene loading and quitting. Scenes load on the engine's main thread at the next frame boundary.
 public static partial class AppState
 {
     /// <summary>Loads the forced scene when one is set, else the normal scene.</summary>
@@ -11,22 +13,27 @@ public static partial class AppState
         if (name == TargetScene) return;
         TargetScene = name;
         if (name is null) return;
-        var engine = TheEngine;
-        if (engine is null)
-        {
-            _log.W?.Log("LoadScene skip (" + name + ") no engine");
-        }
-        else if (engine.IsSceneLoaded(name))
+        if (SceneManager.IsLoaded(name))
         {
             _log.D?.Log("LoadScene skip (" + name + ")");
+            return;
         }
-        else
+        if (EngineHost.Current is null)
         {
-            _log.D?.Log("LoadScene load (" + name + ")");
-            engine.LoadSceneAsync(name);
+            _log.W?.Log("LoadScene skip (" + name + ") no engine");
+            return;
+        }
+        _log.D?.Log("LoadScene load (" + name + ")");
+        try
+        {
+            SceneManager.LoadSceneAsync(name);
+        }
+        catch (InvalidOperationException ex)
+        {
+            _log.W?.Log("LoadScene fail (" + name + ") (" + ex.Message + ")");
         }
     }
 
     /// <summary>Asks the engine to end the application.</summary>
-    public static void Quit() => TheEngine?.Quit();
+    public static void Quit() => Application.Quit();
 }

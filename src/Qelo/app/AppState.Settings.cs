@@ -397,7 +397,7 @@ public static partial class AppState
     [QeloSetting]
     public static string PowerState
     {
-        get => TheEngine?.BatteryStatus switch
+        get => ThePlatformDevices?.BatteryStatus switch
         {
             BatteryStatus.Charging or BatteryStatus.NotCharging or BatteryStatus.Full => "charging",
             BatteryStatus.Discharging => "draining",
@@ -409,7 +409,7 @@ public static partial class AppState
     [QeloSetting]
     public static float PowerLevel
     {
-        get => TheEngine?.BatteryLevel ?? -1;
+        get => ThePlatformDevices?.BatteryLevel ?? -1;
         set { }
     }
 }

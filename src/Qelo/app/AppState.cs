@@ -147,8 +147,11 @@ public static partial class AppState
     public static IWebcamDisplayer? TheWebcamDisplayer;
     public static ICaptionHud? TheCaptionHud;
     public static IChromeViewBridge? TheChromeViewBridge;
-    /// <summary>The engine's scenes, cameras and battery; null before the bootstrap sets it.</summary>
-    public static IEngineHost? TheEngine;
+    public static IAudioBridge? TheAndroidAudioBridge;
+    /// <summary>The native audio bridge, when the platform has one; the capture pipeline reads it here.</summary>
+    public static IAudioBridge? TheAudioBridge => TheAndroidAudioBridge;
+    /// <summary>The cameras and the battery; null until the platform provides them.</summary>
+    public static IPlatformDevices? ThePlatformDevices;
 
     // Labels and the patterns the caption display matches spoken text with.
     public static string QeloSpeakerLabel = "QELO";

@@ -1,4 +1,6 @@
 using System.Net;
+using Qelo.Platform.Engine;
+using Qelo.Tests.Platform;
 using Qelo.Tests.Speech;
 using Qelo.Tests.Storage;
 using Server;
@@ -112,7 +114,7 @@ public sealed class AppStateActionsTests : AppStateTest
         AppState.DeviceModel = "RayNeo X2";
         AppState.IsOnline = true;
         AppState.ThePairManager = new StubPairManager { CurrentCode = "123456" };
-        AppState.TheEngine = new FakeEngineHost { BatteryStatus = BatteryStatus.Discharging, BatteryLevel = 0.25f };
+        AppState.ThePlatformDevices = new FakeDevices { BatteryStatus = BatteryStatus.Discharging, BatteryLevel = 0.25f };
 
         var me = AppState.MeshDeviceInfo;
 
@@ -155,34 +157,55 @@ public sealed class AppStateActionsTests : AppStateTest
     [Fact]
     public void Scenes_load_once_and_only_when_not_loaded()
     {
-        var engine = new FakeEngineHost();
-        engine.Loaded.Add("RayneoScene");
-        AppState.TheEngine = engine;
+        using var test = new TestHost();
+        var loads = new List<string>();
+        SceneManager.SceneLoaded += (scene, _) => loads.Add(scene.Name);
+        foreach (string name in new[] { "RayneoScene", "PairingScene", "ReactCast", "EmptyScene" })
+            SceneManager.Register(name, _ => { });
+        test.StartScene("Boot", _ => { });
+        SceneManager.LoadSceneAsync("RayneoScene");
+        test.Host.Step();
+        loads.Clear();
 
         AppState.LoadScene("RayneoScene");
+        test.Host.Step();
         AppState.LoadScene("PairingScene");
+        test.Host.Step();
         AppState.LoadScene("PairingScene");
         AppState.NormalScene = "ReactCast";
         AppState.ForcedScene = "EmptyScene";
         AppState.LoadScene();
+        test.Host.Step();
         AppState.ForcedScene = null;
         AppState.LoadScene();
+        test.Host.Step();
         AppState.LoadScene(null);
+        test.Host.Step();
 
-        Assert.Equal(["PairingScene", "EmptyScene", "ReactCast"], engine.Loads);
+        Assert.Equal(["PairingScene", "EmptyScene", "ReactCast"], loads);
+        Assert.Equal("ReactCast", SceneManager.ActiveSceneName);
         Assert.Null(AppState.TargetScene);
+    }
+
+    [Fact]
+    public void Without_an_engine_a_scene_load_is_logged_and_skipped()
+    {
+        using var log = new LangLogCapture();
+
+        AppState.LoadScene("PairingScene");
+
+        Assert.Equal("PairingScene", AppState.TargetScene);
+        Assert.True(log.Has("LoadScene skip (PairingScene) no engine"));
     }
 
     [Fact]
     public void Quit_asks_the_engine()
     {
-        var engine = new FakeEngineHost();
-        AppState.Quit();
-        AppState.TheEngine = engine;
+        using var test = new TestHost();
 
         AppState.Quit();
 
-        Assert.True(engine.QuitAsked);
+        Assert.True(test.Host.QuitRequested);
     }
 
     [Fact]

@@ -313,7 +313,7 @@ public sealed class AppStateDerivedTests : AppStateTest
     [InlineData(BatteryStatus.Unknown, "")]
     public void Power_state_from_the_battery(BatteryStatus status, string state)
     {
-        AppState.TheEngine = new FakeEngineHost { BatteryStatus = status, BatteryLevel = 0.5f };
+        AppState.ThePlatformDevices = new FakeDevices { BatteryStatus = status, BatteryLevel = 0.5f };
 
         Assert.Equal((state, 0.5f), (AppState.PowerState, AppState.PowerLevel));
     }

@@ -44,7 +44,7 @@ public sealed class AppStateResetTests : AppStateTest
         AppState.OptionsRunTimeChange["x"] = "[]";
         AppState.MeshDevicesLocal.Add(new MeshDeviceInfo());
         AppState.MeshDeviceHolds.Add("hold");
-        AppState.TheEngine = new FakeEngineHost();
+        AppState.ThePlatformDevices = new FakeDevices();
         AppState.SettingDefaults = [];
 
         AppState.ResetForTests();

@@ -251,8 +251,8 @@ public sealed class SettingsCatalogueTests : AppStateTest
     [Fact]
     public void The_camera_list_names_every_camera_while_the_camera_is_on()
     {
-        var engine = new FakeEngineHost { CameraNames = ["Front", "Back"] };
-        AppState.TheEngine = engine;
+        var devices = new FakeDevices { CameraNames = ["Front", "Back"] };
+        AppState.ThePlatformDevices = devices;
 
         AppState.CheckZimoVideoDevices();
         string off = AppState.GetCameras();
