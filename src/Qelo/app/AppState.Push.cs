@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Qelo;
 
 // State pushed to the web UI as server-sent events; nothing is pushed while there is no web server.
@@ -13,7 +11,8 @@ public static partial class AppState
         {
             var server = TheWebServer;
             if (server is null) return;
-            string data = JsonSerializer.Serialize(new Dictionary<string, string> { [name] = value });
+            string data = Json.Encode(new Dictionary<string, string> { [name] = value })
+                ?? throw new InvalidOperationException("cannot encode the value");
             server.PushEvent("Setting", data, "", secret);
         }
         catch (Exception ex)

@@ -118,7 +118,7 @@ public static class Settings
     public static string ToJson()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JsonTextEncoder.Instance }))
         {
             writer.WriteStartObject();
             foreach (var member in AppStateMembers.Catalogue)

@@ -13,7 +13,7 @@ public sealed class MessageAdvert
     public override string ToString()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Qelo.JsonTextEncoder.Instance }))
         {
             writer.WriteStartObject();
             writer.WriteString("Type", "qEld");

@@ -226,7 +226,7 @@ public sealed class AppStateActionsTests : AppStateTest
     {
         AppState.PushSetting("Name", "a \"quoted\" \\ value", secret: true);
 
-        Assert.Equal(("Setting", """{"Name":"a \u0022quoted\u0022 \\ value"}""", true), Web.Events.Single());
+        Assert.Equal(("Setting", """{"Name":"a \"quoted\" \\ value"}""", true), Web.Events.Single());
         Assert.Equal(("Name", "a \"quoted\" \\ value"), Web.Settings.Single());
     }
 

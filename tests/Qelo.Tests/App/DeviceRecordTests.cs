@@ -91,6 +91,6 @@ public sealed class DeviceRecordTests
     {
         var advert = new MessageAdvert { IpEp = new IPEndPoint(IPAddress.Parse("224.0.0.255"), 55001), Name = "Room \"1\"", Meta = "m" };
 
-        Assert.Equal("""{"Type":"qEld","IpEp":"224.0.0.255:55001","Name":"Room \u00221\u0022","Meta":"m"}""", advert.ToString());
+        Assert.Equal("""{"Type":"qEld","IpEp":"224.0.0.255:55001","Name":"Room \"1\"","Meta":"m"}""", advert.ToString());
     }
 }
