@@ -193,6 +193,8 @@ public static partial class AppState
 
     static AppState()
     {
+        // Every store handle reads this state before it can write, so no stored setting update
+        // can come before the catalogue is installed to apply it.
         DataService.ApplySetting = Util.Settings.UpdateSetting;
         Defaults = new AppStateDefaults(typeof(AppState));
     }

@@ -36,14 +36,25 @@ public static class Settings
     public static List<Setting> SelectSettings(bool hide = false) =>
         AppStateMembers.Catalogue.Where(m => !hide || (m.Bits & 1) != 0).Select(ToSetting).ToList();
 
-    /// <summary>The web UI's settings list, without the audio selections this device does not use.</summary>
+    /// <summary>
+    /// The web UI's settings list, without the audio selections this device does not use. Secret
+    /// settings are listed without their value: the page may set a new one but never reads it back.
+    /// </summary>
     public static List<Setting> SelectSettingsUx() =>
-        SelectSettings(true).Where(s => IsUsedAudioChoice(s.Name!)).ToList();
+        SelectSettings(true).Where(s => IsUsedAudioChoice(s.Name!)).Select(WithoutSecret).ToList();
 
     public static Setting? GetSetting(string name) =>
         AppStateMembers.Catalogue.FirstOrDefault(m => m.Name == name) is { } member ? ToSetting(member) : null;
 
-    public static Setting? GetSettingUx(string name) => IsUsedAudioChoice(name) ? GetSetting(name) : null;
+    /// <summary>The setting for the web UI: none for an unused audio selection, and a secret without its value.</summary>
+    public static Setting? GetSettingUx(string name) =>
+        IsUsedAudioChoice(name) && GetSetting(name) is { } setting ? WithoutSecret(setting) : null;
+
+    static Setting WithoutSecret(Setting setting)
+    {
+        if ((setting.Bits & 2) != 0) setting.Value = null;
+        return setting;
+    }
 
     static bool IsUsedAudioChoice(string name) => name switch
     {
@@ -85,12 +96,15 @@ public static class Settings
 
     /// <summary>
     /// Applies every record in order, in memory only with <paramref name="skipDb"/>, else applied and
-    /// stored. A record that fails is logged and skipped; the others still apply.
+    /// stored. A record without a value changes nothing (a list the web UI sends back holds its
+    /// secrets without values, and they must not clear the stored ones). A record that fails is
+    /// logged and skipped; the others still apply.
     /// </summary>
     public static void UpdateSettings(List<Setting> settings, bool skipDb = false)
     {
         foreach (var setting in settings)
         {
+            if (setting.Value is null) continue;
             try
             {
                 if (skipDb) UpdateSetting(setting.Name, setting.Value);

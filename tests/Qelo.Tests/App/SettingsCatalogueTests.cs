@@ -204,6 +204,23 @@ public sealed class SettingsCatalogueTests : AppStateTest
     }
 
     [Fact]
+    public void The_web_UI_gets_secret_settings_without_their_values()
+    {
+        AppState.OpenAiGptKey = "sk-" + new string('k', 48);
+        AppState.AwsAuth = new AuthTokenGroup { Id = "i", Access = "a", Refresh = "r" };
+        AppState.Pairing = """{"LocalCode":"123456"}""";
+
+        var listed = Settings.SelectSettingsUx().Single(s => s.Name == "OpenAiGptKey");
+
+        Assert.Equal((3, null), (listed.Bits, listed.Value));
+        Assert.Null(Settings.GetSettingUx("OpenAiGptKey")!.Value);
+        Assert.Null(Settings.GetSettingUx("AwsAuth")!.Value);
+        Assert.Null(Settings.GetSettingUx("Pairing")!.Value);
+        Assert.Equal("3", Settings.GetSettingUx("LogLevel")!.Value);
+        Assert.Equal(AppState.OpenAiGptKey, Settings.GetSetting("OpenAiGptKey")!.Value);
+    }
+
+    [Fact]
     public void A_name_that_is_no_setting_has_no_record()
     {
         Assert.Null(Settings.GetSetting("IsOnline"));

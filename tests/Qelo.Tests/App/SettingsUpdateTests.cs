@@ -220,6 +220,25 @@ public sealed class SettingsUpdateTests : AppStateTest
     }
 
     [Fact]
+    public void The_web_list_sent_back_keeps_the_stored_secrets()
+    {
+        using var store = new TempStore();
+        var db = store.Open();
+        string key = "sk-" + new string('k', 48);
+        AppState.OpenAiGptKey = key;
+        db.InsertSettings(Settings.SelectSettings());
+        TempStore.Flush(db);
+        var page = Settings.SelectSettingsUx();
+        page.Single(s => s.Name == "LogLevel").Value = "4";
+
+        Settings.UpdateSettings(page);
+        TempStore.Flush(db);
+
+        Assert.Equal((key, key), (AppState.OpenAiGptKey, db.SelectSetting("OpenAiGptKey")));
+        Assert.Equal((4, "4"), (AppState.LogLevel, db.SelectSetting("LogLevel")));
+    }
+
+    [Fact]
     public void A_value_without_a_data_folder_is_applied_only()
     {
         Settings.UpdateSettingDb("LogLevel", "5");
