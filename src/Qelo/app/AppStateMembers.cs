@@ -15,14 +15,14 @@ internal static class AppStateMembers
 
     static readonly string[] WebWritable =
     [
-        "ArRecenter", "FollowHead", "LockLandscape", "ShowPairing", "HaveGlasses",
+        "ArRecenter", "FollowHead", "LockLandscape", "ShowPairing",
         "EnableContacts", "EnablePingMeter", "EnableRemoteLogging",
     ];
 
     static readonly string[] WebReadable =
     [
         .. WebWritable,
-        "ActiveSession", "TranscriptionStatus", "StartupDone", "IsOnline", "HaveAllPerms", "VoskRunning",
+        "HaveGlasses", "ActiveSession", "TranscriptionStatus", "StartupDone", "IsOnline", "HaveAllPerms", "VoskRunning",
         "CameraActive", "EnableHud", "EnableLogging", "MaybeRtl", "AwsAuthStatus", "DeviceInfoState",
         "DeviceModel", "DeviceType", "Platform", "AndroidVersion", "AndroidApiLevel", "Version", "QeloBuild",
         "PlatformKey", "ResponderMode", "LowPowerMode", "EnableHolding", "EnableAudioOutput", "ShowWebViewer",

@@ -4,6 +4,7 @@ using Types;
 
 namespace Qelo.Tests.App;
 
+[Collection(ProcessCollection.Name)]
 public sealed class DeviceRecordTests
 {
     const string EmptyGroup = """{"Id":"","Access":"","Refresh":"","Expires":"0001-01-01T00:00:00"}""";

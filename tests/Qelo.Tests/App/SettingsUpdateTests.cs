@@ -139,6 +139,7 @@ public sealed class SettingsUpdateTests : AppStateTest
     [InlineData("IsOnline")]
     [InlineData("ActiveSession")]
     [InlineData("ResponderMode")]
+    [InlineData("HaveGlasses")]
     [InlineData("logLevel")]
     [InlineData("NoSuchSetting")]
     public void Other_names_are_refused_and_logged(string name)
