@@ -37,6 +37,7 @@ static class Program
         {
             using EngineHost host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions);
             EmptySceneView.Register();
+            OpenStores(host.Paths);
             return host.Run(EmptySceneView.SceneName);
         }
         catch (HostStartException e)
@@ -45,4 +46,16 @@ static class Program
             return 1;
         }
     }
+
+    /// <summary>Opens both stores so their files and tables exist, and drains their writers at quit.</summary>
+    static void OpenStores(EnginePaths paths)
+    {
+        AppState.PersistentPath = paths.PersistentData;
+        AppState.StreamingAssetsPath = paths.StreamingAssets;
+        using (new DataService())
+        using (new DataServiceAudio()) { }
+        Application.AddQuitHook(() => DatabaseWriter.DrainAll(StoreDrainTimeout));
+    }
+
+    static readonly TimeSpan StoreDrainTimeout = TimeSpan.FromSeconds(4);
 }

@@ -142,6 +142,22 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every live component of type T in the kept objects and the loaded scenes, in run order.</summary>
+    public static List<T> FindObjectsOfType<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (GameObject root in EngineHost.Running.World.RootsInOrder()) root.Collect(found);
+        return found;
+    }
+
+    void Collect<T>(List<T> found) where T : class
+    {
+        if (!IsAlive) return;
+        foreach (Component component in _components)
+            if (component is T match && component.IsAlive) found.Add(match);
+        foreach (GameObject child in _children) child.Collect(found);
+    }
+
     /// <summary>
     /// Destroys the object and its children. It stops being alive at once; its disable and destroy
     /// calls run at the end of the current engine phase.

@@ -41,7 +41,12 @@ public sealed class ProgramTests : IDisposable
         var (exitCode, _, error) = RunQelo("--headless", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), "--quit-after", "0.5");
 
         Assert.True(exitCode == 0, error);
-        Assert.True(Directory.Exists(data));
+        // A first run leaves both stores with their tables and the default user, written before quitting.
+        using var main = new SQLite.SQLiteConnection(Path.Combine(data, "qelodatabase.db"), SQLite.SQLiteOpenFlags.ReadOnly);
+        Assert.Equal("Qelo", main.ExecuteScalar<string>("select FirstName from User where Id = 1"));
+        Assert.Equal(1, main.ExecuteScalar<int>("select count(*) from UserProfilePicture"));
+        using var audio = new SQLite.SQLiteConnection(Path.Combine(data, "qelodatabase_audio.db"), SQLite.SQLiteOpenFlags.ReadOnly);
+        Assert.Equal(0, audio.ExecuteScalar<int>("select count(*) from Recording"));
     }
 
     [Theory]
