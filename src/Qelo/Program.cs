@@ -1,3 +1,4 @@
+using Util;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -23,6 +24,15 @@ static class Program
             return 0;
         }
         CommandLine.Use(options);
+        // In force from the very start, so start-up already logs with them.
+        foreach (var (name, value) in options.Settings)
+        {
+            if (Settings.ApplyOverride(name, value) is { } problem)
+            {
+                Console.Error.WriteLine("qelo: " + problem);
+                return 2;
+            }
+        }
 
         var hostOptions = new HostOptions
         {

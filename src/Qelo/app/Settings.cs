@@ -84,14 +84,23 @@ public static class Settings
     /// A value given on the command line: reaches any public member (the cloud addresses too),
     /// is pushed like any other change, and is not stored.
     /// </summary>
-    public static void ApplyOverride(string k, string v)
+    /// <returns>Null when the value is in force, else what is wrong, for the command line to report.</returns>
+    public static string? ApplyOverride(string k, string v)
     {
         if (AppStateMembers.Any(k) is not { CanWrite: true } member)
         {
             _log.W?.Log("ignore (" + k + ") unknown");
-            return;
+            return "unknown setting " + k;
         }
-        if (Apply(member, v)) AppState.PushSetting(k, v, member.IsSecret);
+        try
+        {
+            if (Apply(member, v)) AppState.PushSetting(k, v, member.IsSecret);
+            return null;
+        }
+        catch (FormatException)
+        {
+            return "--setting " + k + " needs a value of type " + member.Type.Name;
+        }
     }
 
     /// <summary>

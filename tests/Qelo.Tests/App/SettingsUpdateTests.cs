@@ -314,6 +314,8 @@ public sealed class SettingsUpdateTests : AppStateTest
         Assert.Equal("http://127.0.0.1:9/share/versions.json", AppState.QeloUrlVersions);
         Assert.Equal("http://127.0.0.1:9", AppState.AzureTranslationEndpoint());
         Assert.Equal(1.5f, AppState.ArTargetDepth);
+        Assert.Equal("--setting ArTargetDepth needs a value of type Single", Settings.ApplyOverride("ArTargetDepth", "deep"));
+        Assert.Equal(1.5f, AppState.ArTargetDepth);
     }
 
     [Theory]
@@ -325,7 +327,7 @@ public sealed class SettingsUpdateTests : AppStateTest
     {
         using var log = new LangLogCapture();
 
-        Settings.ApplyOverride(name, "x");
+        Assert.Equal("unknown setting " + name, Settings.ApplyOverride(name, "x"));
 
         Assert.True(log.Has("ignore (" + name + ") unknown"));
     }
