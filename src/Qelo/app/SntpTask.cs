@@ -22,7 +22,7 @@ public sealed class SntpTask : ISntpTask
     readonly object _gate = new();
     Task? _task;
     CancellationTokenSource? _token;
-    StatsExp _stat = new(Decay);
+    StatsExp _stat;
     Client _client;
     int _count;
 
@@ -37,7 +37,7 @@ public sealed class SntpTask : ISntpTask
     }
 
     /// <summary>Stops, starts the statistics (and the 5 s period) afresh, takes the current server settings, and starts.</summary>
-    [MemberNotNull(nameof(_client))]
+    [MemberNotNull(nameof(_client), nameof(_stat))]
     public void Reset()
     {
         Stop();

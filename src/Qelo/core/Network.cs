@@ -24,6 +24,8 @@ public static partial class Network
     const int EndpointSize = 6;
 
     static readonly Logger _log = new("Network");
+    // The address state updates every few seconds; a bad setting needs saying now and then, not each time.
+    static readonly Limiter _badTargetLog = _log.Every(100);
     static readonly INetworkInterfaces SystemInterfaces = new SystemNetworkInterfaces();
     static INetworkInterfaces _interfaces = SystemInterfaces;
 
@@ -117,7 +119,7 @@ public static partial class Network
         if (target.Length == 0) return null;
         if (!IPAddress.TryParse(target, out IPAddress? address) || address.AddressFamily != family)
         {
-            _log.W?.Log("Skip route probe, target(" + target + ") is no " + FamilyName(family) + " address");
+            _badTargetLog.Log(3)?.Log("Skip route probe, target(" + target + ") is no " + FamilyName(family) + " address");
             return null;
         }
         try

@@ -50,6 +50,7 @@ public sealed class SntpClientTests : IAsyncDisposable
         Assert.Equal(27, request[0]);
         Assert.All(request[1..40], b => Assert.Equal(0, b));
         Assert.Equal(sent, NtpTimestamp.Read(request.AsSpan(40)));
+        Assert.Empty(_server.Rejections);
     }
 
     [Fact]
