@@ -1,14 +1,8 @@
 namespace Qelo;
 
-/// <summary>The web server and network-time task, and the settings of the address scan and of network time.</summary>
+/// <summary>The settings of the address scan and of network time.</summary>
 public static partial class AppState
 {
-    public static IWebServer? TheWebServer;
-    public static ISntpTask? TheSntpTask;
-
-    // Setting: keep the clock offset from network time.
-    public static bool EnableTimeSync = true;
-
     // Setting: the one interface the local addresses come from; empty for the first usable one.
     public static string NetworkInterfaceName = "";
 
@@ -24,8 +18,6 @@ public static partial class AppState
     /// <summary>Back to the values at start; tests only.</summary>
     internal static void ResetNetworkForTests()
     {
-        TheWebServer = null;
-        TheSntpTask = null;
         EnableTimeSync = true;
         NetworkInterfaceName = "";
         RouteProbeIPv4 = "8.8.8.8";
