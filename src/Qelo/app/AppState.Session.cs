@@ -17,6 +17,8 @@ public static partial class AppState
     // the row in the store yet; the stop ends this record instead.
     static Session? _openSession;
 
+    // The store signs out through this hook when the user's data is forgotten; set as the program
+    // loads, so it is in place before any store handle exists.
     [ModuleInitializer]
     internal static void InstallStoreSignOut() => DataService.Logout = Logout;
 
