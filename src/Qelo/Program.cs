@@ -57,14 +57,14 @@ static class Program
         }
     }
 
-    /// <summary>Opens both stores so their files and tables exist, and drains their writers at quit.</summary>
+    /// <summary>Opens both stores so their files and tables exist; at quit, closes an open session and drains their writers.</summary>
     static void OpenStores(EnginePaths paths)
     {
         AppState.PersistentPath = paths.PersistentData;
         AppState.StreamingAssetsPath = paths.StreamingAssets;
         using (new DataService())
         using (new DataServiceAudio()) { }
-        Application.AddQuitHook(() => DatabaseWriter.DrainAll(StoreDrainTimeout));
+        Application.AddQuitHook(() => AppState.QuitFlush(StoreDrainTimeout));
     }
 
     static readonly TimeSpan StoreDrainTimeout = TimeSpan.FromSeconds(4);

@@ -1,3 +1,4 @@
+using Util;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -196,7 +197,7 @@ public static partial class AppState
     /// The session JSON, stored with the session and logged: the settings without any secret,
     /// the short session id, the counters and the device and audio facts.
     /// </summary>
-    public static string ToJson() => "{\"AppState\":" + Util.Settings.IndentedJson(writer =>
+    public static string ToJson() => "{\"AppState\":" + Settings.IndentedJson(writer =>
     {
         writer.WriteString("Version", Version);
         writer.WriteString("SessionId", SessionId.ToString("D")[..6]);
