@@ -1,0 +1,27 @@
+using Qelo.Tests.Core;
+
+namespace Qelo.Tests.App;
+
+/// <summary>
+/// Base of the device-service tests: the application state as at start, every log line
+/// recorded, and the state put back afterwards.
+/// </summary>
+[Collection(ProcessCollection.Name)]
+public abstract class DevicesTest : IDisposable
+{
+    internal readonly LoggingScope Logging = new();
+
+    protected DevicesTest() => AppState.ResetDevicesForTests();
+
+    /// <summary>The recorded lines of the logger with this tag, without the "qelo Tag " header.</summary>
+    internal List<string> LinesOf(string tag) =>
+        Logging.Lines.Where(l => l.StartsWith("qelo " + tag + " ", StringComparison.Ordinal))
+            .Select(l => l["qelo ".Length..][(tag.Length + 1)..])
+            .ToList();
+
+    public virtual void Dispose()
+    {
+        AppState.ResetDevicesForTests();
+        Logging.Dispose();
+    }
+}
