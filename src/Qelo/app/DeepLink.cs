@@ -55,14 +55,22 @@ public sealed class DeepLink : Component
         return end < 0 ? link : link[..end];
     }
 
-    // The query carries the authorisation code, and user info could carry a password: neither is logged.
+    // The query and fragment carry the authorisation code, and user info could carry a password:
+    // none of them is logged.
     internal static string ForLog(string link)
     {
         const int MaxLength = 200;
-        int cut = link.AsSpan().IndexOfAny('?', '#', '@');
+        int cut = link.AsSpan().IndexOfAny('?', '#');
         string shown = cut < 0 ? link : link[..cut];
-        if (shown.Length > MaxLength) shown = shown[..MaxLength];
+        int at = shown.LastIndexOf('@');
+        if (at >= 0)
+        {
+            int scheme = shown.IndexOf("://", StringComparison.Ordinal);
+            int authority = scheme < 0 ? 0 : scheme + 3;
+            shown = shown[..Math.Min(authority, at)] + "…" + shown[at..];
+        }
+        if (shown.Length > MaxLength) shown = shown[..MaxLength] + "…";
         string visible = string.Concat(shown.Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c.ToString()));
-        return shown.Length < link.Length ? visible + "…" : visible;
+        return cut < 0 ? visible : visible + "…";
     }
 }
