@@ -3,6 +3,7 @@ using Qelo.Tests.Platform;
 
 namespace Qelo.Tests.App;
 
+[Collection(ProcessCollection.Name)]
 public sealed class DeepLinkTests : DevicesTest
 {
     readonly RecordedSignIn _signIn = new();

@@ -4,9 +4,8 @@ namespace Qelo.Tests.App;
 
 /// <summary>
 /// Base of the device-service tests: the application state as at start, every log line
-/// recorded, and the state put back afterwards.
+/// recorded, and the state put back afterwards. Subclasses join the process collection.
 /// </summary>
-[Collection(ProcessCollection.Name)]
 public abstract class DevicesTest : IDisposable
 {
     internal readonly LoggingScope Logging = new();

@@ -4,6 +4,7 @@ using Qelo.Tests.Platform;
 
 namespace Qelo.Tests.App;
 
+[Collection(ProcessCollection.Name)]
 public sealed class ExceptionCaptureTests : DevicesTest
 {
     sealed class Thrower : Component

@@ -2,6 +2,7 @@ using Qelo.Tests.Storage;
 
 namespace Qelo.Tests.App;
 
+[Collection(ProcessCollection.Name)]
 public sealed class LocalisationTests : DevicesTest
 {
     readonly string _root = Directory.CreateTempSubdirectory("qelo-locales-").FullName;

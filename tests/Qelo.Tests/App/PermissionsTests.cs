@@ -2,6 +2,7 @@ using Qelo.Platform.Devices;
 
 namespace Qelo.Tests.App;
 
+[Collection(ProcessCollection.Name)]
 public sealed class PermissionsTests : DevicesTest
 {
     readonly DesktopPermissions _desktop = new();

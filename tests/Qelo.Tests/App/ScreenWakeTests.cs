@@ -3,6 +3,7 @@ using Qelo.Tests.Speech;
 
 namespace Qelo.Tests.App;
 
+[Collection(ProcessCollection.Name)]
 public sealed class ScreenWakeTests : DevicesTest
 {
     sealed class RecordedScreen : IScreenKeepAwake

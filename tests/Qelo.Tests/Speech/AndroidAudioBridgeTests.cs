@@ -4,6 +4,7 @@ using Qelo.Tests.App;
 
 namespace Qelo.Tests.Speech;
 
+[Collection(ProcessCollection.Name)]
 public sealed class AndroidAudioBridgeTests : DevicesTest
 {
     readonly AndroidAudioRecordingJava _java = new();
