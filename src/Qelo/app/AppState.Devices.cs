@@ -42,7 +42,7 @@ public static partial class AppState
     // The single services, each null until made.
     public static IWebEvents? TheWebServer;
     public static ISignInLinks? TheAuthManager;
-    public static AndroidAudioBridge? TheAndroidAudioBridge;
+    public static IAudioBridge? TheAndroidAudioBridge;
 
     public static IAudioBridge? TheAudioBridge => TheAndroidAudioBridge;
 
