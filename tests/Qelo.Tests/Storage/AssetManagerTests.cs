@@ -166,6 +166,25 @@ public sealed class AssetManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnAssetCancelledAndAskedForAgainArrivesWhole()
+    {
+        AssetManager.Asset asset = Serve("model.zip", AssetServing.Stall);
+        _folders.WriteCatalogue(asset);
+        AssetManager manager = Manager();
+        manager.DownloadAssetByHash(asset.file_hash);
+        await _store.Stalled("model.zip");
+
+        // The new transfer writes the same part file only after the cancelled one has removed it.
+        manager.CancelDownload(asset.file_hash);
+        manager.DownloadAssetByHash(asset.file_hash);
+        await Finish(manager);
+
+        Assert.Equal(AssetStatus.Verified, manager.GetAssetStatusByHash(asset.file_hash));
+        Assert.Equal(["model.zip"], Directory.GetFiles(_folders.Persistent).Select(Path.GetFileName));
+        Assert.Equal(1, _log.Count("skip late result (model.zip)"));
+    }
+
+    [Fact]
     public async Task CancellingAllLeavesEveryAssetNotDownloaded()
     {
         AssetManager.Asset a = Serve("a.zip", AssetServing.Stall), b = Serve("b.zip"), c = Serve("c.zip"), d = Serve("d.zip");
@@ -204,6 +223,21 @@ public sealed class AssetManagerTests : IAsyncLifetime
         await Finish(manager);
 
         Assert.Equal(AssetStatus.Verified, manager.GetAssetStatusByHash(asset.file_hash));
+    }
+
+    [Fact]
+    public void LengthsBeyondTwoGibibytesAreCompared()
+    {
+        const long Large = 3L * 1024 * 1024 * 1024 + 5;
+        var asset = new AssetManager.Asset { base_url = _store.BaseUrl, filename = "large.zip", file_hash = "ffffffffffffffffffffffffffffffff", file_length = Large };
+        _folders.WriteCatalogue(asset);
+        // Sparse: no bytes are written.
+        using (var file = File.Create(_folders.InPersistent("large.zip"))) file.SetLength(Large);
+        AssetManager manager = Manager();
+
+        Assert.Equal(AssetStatus.Verified, manager.GetAssetStatusByHash(asset.file_hash));
+        using (var file = File.OpenWrite(_folders.InPersistent("large.zip"))) file.SetLength(Large - 1);
+        Assert.Equal(AssetStatus.Corrupted, manager.GetAssetStatusByHash(asset.file_hash));
     }
 
     [Fact]
