@@ -43,7 +43,14 @@ public sealed partial class AssetManager
     /// <summary>On a pool task: downloads the asset when it is missing or corrupted (a corrupted file is first deleted).</summary>
     public Task DownloadIfCorruptedOrNotPresent(string hash) => Task.Run(() =>
     {
-        if (GetAssetStatusByHash(hash) is AssetStatus.NotDownloaded or AssetStatus.Corrupted) DownloadAssetByHash(hash);
+        try
+        {
+            if (GetAssetStatusByHash(hash) is AssetStatus.NotDownloaded or AssetStatus.Corrupted) DownloadAssetByHash(hash);
+        }
+        catch (Exception e)
+        {
+            _log.W?.Log("fail DownloadIfCorruptedOrNotPresent (" + hash + ") " + e.Message);
+        }
     });
 
     /// <summary>Cancels the running download of the asset, or takes it out of the queue.</summary>
