@@ -1,3 +1,4 @@
+using Util;
 using Types;
 
 namespace Qelo;
@@ -43,7 +44,7 @@ public static partial class AppState
         if (ChosenLangs?.ToString() is { } text)
         {
             if (db is not null) db.UpdateDbSetting("ChosenLangs", text);
-            else Util.Settings.StoreSetting("ChosenLangs", text);
+            else Settings.StoreSetting("ChosenLangs", text);
         }
         UpdateMaybeRtl();
         PushSetting("SourceLanguageInfo", SourceLanguageInfo);

@@ -1,3 +1,4 @@
+using Util;
 using Server;
 using Types;
 
@@ -47,7 +48,7 @@ public static partial class AppState
         {
             _meshDeviceHolds = value;
             string json = MeshDeviceHoldsJson;
-            Util.Settings.StoreSetting("MeshDeviceHoldsJson", json);
+            Settings.StoreSetting("MeshDeviceHoldsJson", json);
             PushSetting("MeshDeviceHolds", json);
         }
     }
@@ -91,6 +92,6 @@ public static partial class AppState
     {
         string name = MulticastName;
         if (name.Length == 0) return;
-        Util.Settings.UpdateSettingDb(UseAudioSource ? "SelectedAudioSource" : "SelectedAudioDevice", name);
+        Settings.UpdateSettingDb(UseAudioSource ? "SelectedAudioSource" : "SelectedAudioDevice", name);
     }
 }

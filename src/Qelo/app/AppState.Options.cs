@@ -1,3 +1,4 @@
+using Util;
 namespace Qelo;
 
 // Run-time option lists, the camera choice and the two setting resets.
@@ -70,6 +71,6 @@ public static partial class AppState
     {
         foreach (var setting in SettingDefaults ?? [])
             if (setting.Name is { } name && include(name))
-                Util.Settings.UpdateSettingDb(name, setting.Value);
+                Settings.UpdateSettingDb(name, setting.Value);
     }
 }

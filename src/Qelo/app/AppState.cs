@@ -1,3 +1,4 @@
+using Util;
 using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Net;
@@ -195,7 +196,7 @@ public static partial class AppState
     {
         // Every store handle reads this state before it can write, so no stored setting update
         // can come before the catalogue is installed to apply it.
-        DataService.ApplySetting = Util.Settings.UpdateSetting;
+        DataService.ApplySetting = Settings.UpdateSetting;
         Defaults = new AppStateDefaults(typeof(AppState));
     }
 
@@ -205,14 +206,14 @@ public static partial class AppState
     internal static void ResetForTests()
     {
         Defaults.Restore();
-        Util.Settings.ResetForTests();
+        Settings.ResetForTests();
     }
 
     /// <summary>
     /// A member's value by name, for the web UI: the settings that are neither secret nor an
     /// identity, and the plain facts it shows. Any other name reads null.
     /// </summary>
-    public static object? GetState(string? name) => name is null ? null : Util.Settings.ReadByName(name);
+    public static object? GetState(string? name) => name is null ? null : Settings.ReadByName(name);
 
     static string _deviceId = "()";
 

@@ -1,3 +1,4 @@
+using Util;
 using System.Collections.Frozen;
 using System.Reflection;
 
@@ -39,11 +40,11 @@ internal static class AppStateMembers
     public static readonly IReadOnlyList<SettingMember> Catalogue =
     [
         .. typeof(AppState).GetFields(PublicStatic)
-            .Where(f => f.IsDefined(typeof(Util.Settings.QeloSetting)))
+            .Where(f => f.IsDefined(typeof(Settings.QeloSetting)))
             .OrderBy(f => f.MetadataToken)
             .Select(SettingMember.Of),
         .. typeof(AppState).GetProperties(PublicStatic)
-            .Where(p => p.IsDefined(typeof(Util.Settings.QeloSetting)))
+            .Where(p => p.IsDefined(typeof(Settings.QeloSetting)))
             .OrderBy(p => p.MetadataToken)
             .Select(SettingMember.Of),
     ];

@@ -138,7 +138,13 @@ public static class Settings
     internal static void StoreSetting(string k, string v) => Store?.UpdateDbSetting(k, v);
 
     /// <summary>Every setting that is not secret, name to value text, as indented JSON.</summary>
-    public static string ToJson()
+    public static string ToJson() => IndentedJson(_ => { });
+
+    /// <summary>
+    /// One indented JSON object: the settings that are not secret, then what <paramref name="more"/>
+    /// writes. Every dump of the settings goes through here, so none can show a secret.
+    /// </summary>
+    internal static string IndentedJson(Action<Utf8JsonWriter> more)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JsonTextEncoder.Instance }))
@@ -146,6 +152,7 @@ public static class Settings
             writer.WriteStartObject();
             foreach (var member in AppStateMembers.Catalogue)
                 if (!member.IsSecret) writer.WriteString(member.Name, ValueText(member.Get()));
+            more(writer);
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
