@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Qelo.Platform.Devices;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -33,6 +34,5 @@ public sealed class AlertingService : Component
 
     void PlaySound() => _log!.I?.Log("PlayDinkSound");
 
-    // Only a phone vibrates.
-    static void VibrateOnce() { }
+    static void VibrateOnce() => Vibration.Vibrate();
 }

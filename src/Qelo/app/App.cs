@@ -60,6 +60,8 @@ public sealed class App : Doer
         Root = new GameObject(RootName);
         GameObject.DontDestroyOnLoad(Root);
         Root.AddComponent<StartupDuties>();
+        Root.AddComponent<ExceptionHandlerScript>();
+        Root.AddComponent<DeepLink>();
 
         Application.AddQuitHook(Quit);
         return true;
@@ -82,10 +84,11 @@ public sealed class App : Doer
     /// <summary>The Android API level; it stays 0 off Android.</summary>
     public static int GetAndroidApiLevel() => AppState.AndroidApiLevel;
 
-    // After the destroy calls: what is queued reaches the stores, then the log shipper ends.
+    // After the destroy calls: an open session is closed, what is queued reaches the stores, then
+    // the log shipper ends.
     void Quit()
     {
-        if (!DatabaseWriter.DrainAll(QuitDrainTimeout)) _log?.W?.Log("fail Quit drain stores");
+        if (!AppState.QuitFlush(QuitDrainTimeout)) _log?.W?.Log("fail Quit drain stores");
         Logger.KillPusherThread();
     }
 }

@@ -49,12 +49,14 @@ internal sealed class DutyLoop
             AppState.StartupDone = true;
             SceneDuty(forced: true);
         }
+        ReachabilityDuty();
         SignIn.CheckTokens(_fixedCount);
         SignIn.CheckUser(_fixedCount);
         NativeSettingsDuty();
         PairingDuty();
         FrameRateDuty();
         SceneDuty(forced: false);
+        if (Every(ScreenWakeEvery)) ScreenWakeDuty();
     }
 
     bool Every(int steps) => _fixedCount % steps == 0;
@@ -74,6 +76,22 @@ internal sealed class DutyLoop
         AppState.LoadScene();
     }
 
+    // The web server's addresses follow a change of reachability at once, and are looked at anyway now and then.
+    void ReachabilityDuty()
+    {
+        if (!Every(ReachabilityEvery)) return;
+        bool online = Network.IsReachable();
+        if (online != AppState.IsOnline)
+        {
+            AppState.IsOnline = online;
+            NetworkManager.Shared.Update();
+        }
+        else if (Every(NetworkEvery))
+        {
+            NetworkManager.Shared.Update();
+        }
+    }
+
     void NativeSettingsDuty()
     {
         if (AppState.TheAudioBridge is not { } bridge) return;
@@ -88,6 +106,20 @@ internal sealed class DutyLoop
     void PairingDuty()
     {
         if (Every(PairingEvery) && AppState.EnablePairing) AppState.ThePairManager?.Update(false);
+    }
+
+    // The screen stays awake while a session runs or a page on another device is connected.
+    static void ScreenWakeDuty()
+    {
+        var wake = ScreenWakeManager.Shared;
+        if (AppState.ActiveSession) wake.Acquire(ScreenWakeManager.HoldActiveSession);
+        else wake.Release(ScreenWakeManager.HoldActiveSession);
+        if (AppState.TheWebServer is { } server)
+        {
+            if (server.HasRemoteClient) wake.Acquire(ScreenWakeManager.HoldRemoteClient);
+            else wake.Release(ScreenWakeManager.HoldRemoteClient);
+        }
+        wake.Update();
     }
 
     // A mismatch is corrected on every step but said at most once per 50 steps.

@@ -13,14 +13,17 @@ public sealed class ScriptDuties : Component
     public GameObject? IconConnected;
     public GameObject? IconListening;
 
+    // One disclaimer per process, whichever scene starts first.
+    static bool _disclaimerDone;
+
     Logger? _log;
     bool _haveArMode;
-    long _fixedCount;
 
     protected override void Awake() => _log = new Logger("ScriptDuties");
 
     protected override void Start()
     {
+        PostDisclaimer();
         if (AppState.TheWebViewer is null)
         {
             _log!.T?.Log("failure AppState.TheWebViewer");
@@ -30,9 +33,27 @@ public sealed class ScriptDuties : Component
         AppState.PushHaveArMode();
     }
 
+    static void PostDisclaimer()
+    {
+        if (_disclaimerDone) return;
+        _disclaimerDone = true;
+        string text = L.T("disclaimer");
+        // Processing is off, so the caption display shows it without treating it as speech.
+        AppState.TheCaptionHud?.PendingUpdates.Enqueue(new TranscriptResult
+        {
+            TextStable = text,
+            TextPartial = "",
+            SpeakerId = AppState.QeloSpeakerLabel,
+            Partial = false,
+            DisableProcessing = true,
+        });
+    }
+
+    /// <summary>Forgets that the disclaimer was posted; tests only.</summary>
+    internal static void ResetForTests() => _disclaimerDone = false;
+
     protected override void FixedUpdate()
     {
-        _fixedCount++;
         if (AppState.HaveArMode != _haveArMode)
         {
             _haveArMode = AppState.HaveArMode;

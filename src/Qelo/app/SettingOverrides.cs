@@ -1,3 +1,5 @@
+using Util;
+
 namespace Qelo;
 
 /// <summary>
@@ -20,7 +22,7 @@ public static class SettingOverrides
         {
             // The first value given for a name holds the coded one; later ones only replace the value.
             string? coded = given.Find(g => g.Name == name) is { } earlier ? earlier.CodedValue : CurrentText(name);
-            if (Util.Settings.ApplyOverride(name, value) is { } problem) return problem;
+            if (Settings.ApplyOverride(name, value) is { } problem) return problem;
             given.RemoveAll(g => g.Name == name);
             given.Add(new Given(name, value, coded));
         }
@@ -31,7 +33,7 @@ public static class SettingOverrides
     /// <summary>Puts the values in force again, over whatever start-up loaded; nothing is stored.</summary>
     public static void ApplyAgain()
     {
-        foreach (var given in _given) Util.Settings.ApplyOverride(given.Name, given.Value);
+        foreach (var given in _given) Settings.ApplyOverride(given.Name, given.Value);
     }
 
     public static bool Contains(string? name) => _given.Exists(g => g.Name == name);
@@ -49,7 +51,7 @@ public static class SettingOverrides
         return false;
     }
 
-    static string? CurrentText(string name) => Util.Settings.ValueText(AppStateMembers.Any(name)?.Get());
+    static string? CurrentText(string name) => Settings.ValueText(AppStateMembers.Any(name)?.Get());
 
     /// <summary>Forgets the values; tests only.</summary>
     internal static void ResetForTests() => _given = [];

@@ -24,12 +24,14 @@ public sealed class StartupDuties : Component
     protected override void Awake()
     {
         SceneManager.SceneLoaded += OnSceneLoaded;
+        Permissions.UpdatePermissionsStatus();
         _log = new Logger("StartupDuties");
         _loop = new DutyLoop(_log);
         AppState.AudioActualSampleRate = AppState.AudioTargetSampleRate;
         AppState.AudioActualDspBuffer = AppState.AudioTargetDspBuffer;
         ConfigZimoAudio();
         ConfigZimoVideo();
+        AppState.IsOnline = Network.IsReachable();
         AppState.AppAwake = true;
     }
 
@@ -68,6 +70,7 @@ public sealed class StartupDuties : Component
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
+        Log(-1, "Start " + AppState.ToJson());
         settings.CheckMultiLanguageSelection();
     }
 
@@ -75,7 +78,7 @@ public sealed class StartupDuties : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        Log(-1, "OnApplicationPause " + paused);
+        Log(-1, "OnApplicationPause " + paused + " " + AppState.ToJson());
         AppState.AppPause = paused;
         EngineTime.TimeScale = 1;
     }
@@ -118,9 +121,7 @@ public sealed class StartupDuties : Component
     public void PushLogin() => AppState.TheWebServer?.PushLogin("periodic");
 
     /// <summary>Repeating call: tells the cloud the open session is alive.</summary>
-    public void PhoneHome()
-    {
-    }
+    public void PhoneHome() => AppState.PhoneHome();
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
@@ -128,13 +129,9 @@ public sealed class StartupDuties : Component
         AppState.ActiveScene = scene.Name;
     }
 
-    void OnSingleClick()
-    {
-    }
+    static void OnSingleClick() => AppState.ToggleSession();
 
-    void OnDoubleClick()
-    {
-    }
+    static void OnDoubleClick() => AppState.StopSession();
 
     // The third tap shows the pairing scene over whatever is shown, the next one takes it away.
     void OnTripleClick()
