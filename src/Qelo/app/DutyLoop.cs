@@ -1,0 +1,137 @@
+using System.Globalization;
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+/// <summary>
+/// The periodic work of the application, counted in fixed steps rather than timed: one
+/// <see cref="Step"/> per fixed step runs every duty whose cadence falls on it. Runs on the main
+/// thread inside the fixed step and never blocks; what takes time goes to background tasks.
+/// </summary>
+internal sealed class DutyLoop
+{
+    public const int SceneEvery = 25;
+    public const int ReachabilityEvery = 25;
+    public const int AudioDevicesEvery = 50;
+    public const int AudioModesEvery = 50;
+    public const int ThemeEvery = 100;
+    public const int PairingEvery = 100;
+    public const int ScreenWakeEvery = 100;
+    public const int NetworkEvery = 150;
+    /// <summary>Without the web UI, a phone waits this many steps before it shows a scene.</summary>
+    public const int SceneWaitSteps = 100;
+    const int FrameRateLogEvery = 50;
+
+    readonly Logger _log;
+    readonly BluetoothDuty _bluetooth;
+    int _fixedCount;
+    int _lastFrameChangeZimoVideo;
+
+    public DutyLoop(Logger log, Func<DateTime>? now = null)
+    {
+        _log = log;
+        SignIn = new SignInDuty(now);
+        _bluetooth = new BluetoothDuty(log, now);
+    }
+
+    /// <summary>Fixed steps so far; the first step is 1.</summary>
+    public int FixedCount => _fixedCount;
+
+    public SignInDuty SignIn { get; }
+
+    public void Step()
+    {
+        _fixedCount++;
+        Time.SimuTime = EngineTime.FixedTime;
+        ClickRouter.Shared.Update();
+        if (!AppState.StartupDone)
+        {
+            AppState.StartupDone = true;
+            SceneDuty(forced: true);
+        }
+        ReachabilityDuty();
+        SignIn.CheckTokens(_fixedCount);
+        SignIn.CheckUser(_fixedCount);
+        NativeSettingsDuty();
+        PairingDuty();
+        FrameRateDuty();
+        SceneDuty(forced: false);
+        if (Every(ScreenWakeEvery)) ScreenWakeDuty();
+    }
+
+    bool Every(int steps) => _fixedCount % steps == 0;
+
+    void SceneDuty(bool forced)
+    {
+        if (!forced && !Every(SceneEvery)) return;
+        _bluetooth.Check();
+        bool waitedEnough = _fixedCount > SceneWaitSteps;
+        if (AppState.NormalScene is null || AppState.NormalScene == AppState.PairScene)
+        {
+            if (AppState.ResponderMode || AppState.TheWebServer?.HasOpenClient == true || waitedEnough)
+                AppState.NormalScene = AppState.CastScene;
+        }
+        if (!AppState.LoggedIn() && (AppState.ResponderMode || waitedEnough))
+            AppState.NormalScene = AppState.PairScene;
+        AppState.LoadScene();
+    }
+
+    // The web server's addresses follow a change of reachability at once, and are looked at anyway now and then.
+    void ReachabilityDuty()
+    {
+        if (!Every(ReachabilityEvery)) return;
+        bool online = Network.IsReachable();
+        if (online != AppState.IsOnline)
+        {
+            AppState.IsOnline = online;
+            NetworkManager.Shared.Update();
+        }
+        else if (Every(NetworkEvery))
+        {
+            NetworkManager.Shared.Update();
+        }
+    }
+
+    void NativeSettingsDuty()
+    {
+        if (AppState.TheAudioBridge is not { } bridge) return;
+        if (Every(ThemeEvery))
+        {
+            bridge.CheckSystemTheme();
+            bridge.CheckRootFontScale();
+        }
+        if (Every(AudioModesEvery)) bridge.CheckAudioModes(false);
+    }
+
+    void PairingDuty()
+    {
+        if (Every(PairingEvery) && AppState.EnablePairing) AppState.ThePairManager?.Update(false);
+    }
+
+    // The screen stays awake while a session runs or a page on another device is connected.
+    static void ScreenWakeDuty()
+    {
+        var wake = ScreenWakeManager.Shared;
+        if (AppState.ActiveSession) wake.Acquire(ScreenWakeManager.HoldActiveSession);
+        else wake.Release(ScreenWakeManager.HoldActiveSession);
+        if (AppState.TheWebServer is { } server)
+        {
+            if (server.HasRemoteClient) wake.Acquire(ScreenWakeManager.HoldRemoteClient);
+            else wake.Release(ScreenWakeManager.HoldRemoteClient);
+        }
+        wake.Update();
+    }
+
+    // A mismatch is corrected on every step but said at most once per 50 steps.
+    void FrameRateDuty()
+    {
+        int wanted = AppState.VideoTargetFrameRate;
+        if (Application.TargetFrameRate == wanted) return;
+        if (_fixedCount - _lastFrameChangeZimoVideo >= FrameRateLogEvery)
+        {
+            _log.W?.Log("ConfigZimoVideo FrameRate change: " + wanted.ToString(CultureInfo.InvariantCulture));
+            _lastFrameChangeZimoVideo = _fixedCount;
+        }
+        Application.TargetFrameRate = wanted;
+    }
+}

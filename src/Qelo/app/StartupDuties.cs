@@ -1,0 +1,187 @@
+using System.Globalization;
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+/// <summary>
+/// The first component on the root object "App", living for the process. Its wake, enable and
+/// start steps bring the application up; its other callbacks keep the life flags of
+/// <see cref="AppState"/> current; its fixed step runs the <see cref="DutyLoop"/>. Main thread.
+/// </summary>
+public sealed class StartupDuties : Component
+{
+    const double PushLoginSeconds = 5;
+    const double PhoneHomeSeconds = 60;
+
+    // Made with the component, so every database call of start-up goes through its own handle.
+    readonly DataService _db = new();
+    Logger? _log;
+    DutyLoop? _loop;
+
+    /// <summary>The duty loop; null before the wake step.</summary>
+    internal DutyLoop? Loop => _loop;
+
+    protected override void Awake()
+    {
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        Permissions.UpdatePermissionsStatus();
+        _log = new Logger("StartupDuties");
+        _loop = new DutyLoop(_log);
+        AppState.AudioActualSampleRate = AppState.AudioTargetSampleRate;
+        AppState.AudioActualDspBuffer = AppState.AudioTargetDspBuffer;
+        ConfigZimoAudio();
+        ConfigZimoVideo();
+        AppState.IsOnline = Network.IsReachable();
+        AppState.AppAwake = true;
+    }
+
+    protected override void OnEnable()
+    {
+        Log(2, "OnEnable");
+        var router = ClickRouter.Shared;
+        router.OnSingleClick += OnSingleClick;
+        router.OnDoubleClick += OnDoubleClick;
+        router.OnTripleClick += OnTripleClick;
+        EngineInput.ButtonDown += router.ButtonDown;
+        EngineInput.ButtonUp += router.ButtonUp;
+        EngineInput.Tap += OnTap;
+        AppState.AppEnable = true;
+    }
+
+    protected override void Start()
+    {
+        Log(2, "Start");
+        AppState.AppStart = true;
+        AppState.AppFocus = true;
+        AppState.AppPause = false;
+
+        var maps = new LanguageMaps(_db, _log!);
+        maps.MakeLanguageMaps();
+        LanguageSelections.AssetReader = () => new DataService();
+        AppState.ChosenLangs = new LanguageSelections();
+        AppState.SetOptions("LocaleLanguage", maps.MakeLocaleMap());
+        maps.MakeLangBadMulti();
+
+        var settings = new StartupSettings(_db, _log!);
+        settings.LoadSettings();
+        settings.CheckDefaults(UserLanguage.TwoLetterCode());
+        settings.ForceSettings();
+        SettingOverrides.ApplyAgain();
+
+        InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
+        InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
+        Log(-1, "Start " + AppState.ToJson());
+        settings.CheckMultiLanguageSelection();
+    }
+
+    protected override void FixedUpdate() => _loop!.Step();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Log(-1, "OnApplicationPause " + paused + " " + AppState.ToJson());
+        AppState.AppPause = paused;
+        EngineTime.TimeScale = 1;
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        Log(2, "OnApplicationFocus " + focused);
+        AppState.AppFocus = focused;
+        if (focused) AppState.ThePairManager?.Update(false);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Log(2, "OnApplicationQuit");
+        AppState.AppQuit = true;
+    }
+
+    protected override void OnDisable()
+    {
+        Log(2, "OnDisable");
+        var router = ClickRouter.Shared;
+        router.OnSingleClick -= OnSingleClick;
+        router.OnDoubleClick -= OnDoubleClick;
+        router.OnTripleClick -= OnTripleClick;
+        EngineInput.ButtonDown -= router.ButtonDown;
+        EngineInput.ButtonUp -= router.ButtonUp;
+        EngineInput.Tap -= OnTap;
+        AppState.AppDisable = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        Log(2, "OnDestroy");
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        _db.Dispose();
+        AppState.AppDestroy = true;
+    }
+
+    /// <summary>Repeating call: the sign-in state for the web UI.</summary>
+    public void PushLogin() => AppState.TheWebServer?.PushLogin("periodic");
+
+    /// <summary>Repeating call: tells the cloud the open session is alive.</summary>
+    public void PhoneHome() => AppState.PhoneHome();
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        Log(1, "OnSceneLoaded (" + scene.Name + ")");
+        AppState.ActiveScene = scene.Name;
+    }
+
+    static void OnSingleClick() => AppState.ToggleSession();
+
+    static void OnDoubleClick() => AppState.StopSession();
+
+    // The third tap shows the pairing scene over whatever is shown, the next one takes it away.
+    void OnTripleClick()
+    {
+        AppState.ShowPairing = !AppState.ShowPairing;
+        if (AppState.ShowPairing)
+        {
+            AppState.ThePairManager?.Update(false);
+            AppState.ForcedScene = AppState.PairScene;
+        }
+        else
+        {
+            AppState.ForcedScene = null;
+        }
+    }
+
+    // The touch pad reports whole bursts; the button's bursts are counted by the router.
+    static void OnTap(int count)
+    {
+        var router = ClickRouter.Shared;
+        switch (count)
+        {
+            case 1: router.SingleClick(); break;
+            case 2: router.DoubleClick(); break;
+            default: router.TripleClick(); break;
+        }
+    }
+
+    void ConfigZimoAudio()
+    {
+        Log(0, "ConfigZimoAudio " + AppState.UseZimoAudio);
+    }
+
+    void ConfigZimoVideo()
+    {
+        int preset = Application.TargetFrameRate;
+        Log(0, "ConfigZimoVideo FrameRate preset: " + Text(preset));
+        int wanted = AppState.VideoTargetFrameRate;
+        if (preset == wanted) return;
+        Log(0, "ConfigZimoVideo FrameRate target: " + Text(wanted));
+        Application.TargetFrameRate = wanted;
+        Log(0, "ConfigZimoVideo FrameRate change: " + Text(wanted) + (Application.TargetFrameRate == wanted ? " success" : " failure"));
+    }
+
+    // Before the wake step has made the logger, a line still reaches the device log.
+    void Log(int level, string message)
+    {
+        if (_log is { } log) log.Log(level, message);
+        else DeviceLog.Write("StartupDuties warn before wake: " + message);
+    }
+
+    static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

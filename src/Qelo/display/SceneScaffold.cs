@@ -1,0 +1,36 @@
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+/// <summary>
+/// What every scene holds: the scene duties and the alerts, the two hardware-button objects the
+/// web viewer takes, the two indicator icons, and the view.
+/// </summary>
+internal static class SceneScaffold
+{
+    public const string DutiesName = "Duties";
+    public const string ButtonsName = "Buttons";
+    public const string TriggerName = "Trigger";
+    public const string HomeName = "Home";
+
+    public static void Build(Scene scene)
+    {
+        var buttons = new GameObject(ButtonsName);
+        new GameObject(TriggerName).SetParent(buttons);
+        new GameObject(HomeName).SetParent(buttons);
+
+        var icons = new GameObject("Icons");
+        var connected = new GameObject("IconConnected");
+        connected.SetParent(icons);
+        var listening = new GameObject("IconListening");
+        listening.SetParent(icons);
+
+        var duties = new GameObject(DutiesName);
+        var scriptDuties = duties.AddComponent<ScriptDuties>();
+        scriptDuties.IconConnected = connected;
+        scriptDuties.IconListening = listening;
+        duties.AddComponent<AlertingService>();
+
+        new GameObject("View").AddComponent<SceneNameView>();
+    }
+}
