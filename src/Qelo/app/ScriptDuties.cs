@@ -4,8 +4,8 @@ namespace Qelo;
 
 /// <summary>
 /// A scene's own start-up work: the disclaimer caption once per process, the scene's button
-/// objects for the web viewer, the AR-mode flag for the web UI. Comes and goes with its scene.
-/// Main thread.
+/// objects for the web viewer, the AR-mode flag for the web UI, and the audio processor once the
+/// recording and Bluetooth permissions are granted. Comes and goes with its scene. Main thread.
 /// </summary>
 public sealed class ScriptDuties : Component
 {
@@ -13,11 +13,19 @@ public sealed class ScriptDuties : Component
     public GameObject? IconConnected;
     public GameObject? IconListening;
 
+    /// <summary>How often, in fixed steps, the permissions are looked at until the audio processor is added.</summary>
+    public const int AudioProcessorEvery = 25;
+
     // One disclaimer per process, whichever scene starts first.
     static bool _disclaimerDone;
 
     Logger? _log;
     bool _haveArMode;
+    long _fixedCount;
+    AudioProcessor? _audioProcessor;
+
+    /// <summary>The audio processor this component added, or found on its object; null before.</summary>
+    internal AudioProcessor? AudioProcessor => _audioProcessor;
 
     protected override void Awake() => _log = new Logger("ScriptDuties");
 
@@ -31,6 +39,7 @@ public sealed class ScriptDuties : Component
         }
         _haveArMode = AppState.HaveArMode;
         AppState.PushHaveArMode();
+        _audioProcessor = GetComponent<AudioProcessor>();
     }
 
     static void PostDisclaimer()
@@ -54,10 +63,18 @@ public sealed class ScriptDuties : Component
 
     protected override void FixedUpdate()
     {
+        _fixedCount++;
         if (AppState.HaveArMode != _haveArMode)
         {
             _haveArMode = AppState.HaveArMode;
             AppState.PushHaveArMode();
+        }
+        // Audio capture never starts before both permissions are granted.
+        if (_audioProcessor == null && _fixedCount % AudioProcessorEvery == 0 && Permissions.HaveAllPerms())
+        {
+            _audioProcessor = GameObject.AddComponent<AudioProcessor>();
+            _audioProcessor.IconConnected = IconConnected;
+            _audioProcessor.IconListening = IconListening;
         }
     }
 }

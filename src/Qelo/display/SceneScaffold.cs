@@ -1,10 +1,12 @@
+using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
 
 /// <summary>
-/// What every scene holds: the scene duties and the alerts, the two hardware-button objects the
-/// web viewer takes, the two indicator icons, and the view.
+/// What every scene holds: the scene duties and the alerts, with the player of the microphone clip
+/// that the audio processor added beside them listens to; the two hardware-button objects the web
+/// viewer takes, the two indicator icons, and the view.
 /// </summary>
 internal static class SceneScaffold
 {
@@ -26,6 +28,7 @@ internal static class SceneScaffold
         listening.SetParent(icons);
 
         var duties = new GameObject(DutiesName);
+        duties.AddComponent<AudioSource>();
         var scriptDuties = duties.AddComponent<ScriptDuties>();
         scriptDuties.IconConnected = connected;
         scriptDuties.IconListening = listening;
