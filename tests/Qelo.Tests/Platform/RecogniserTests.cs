@@ -132,6 +132,20 @@ public sealed class RecogniserTests : IDisposable
         Assert.Equal(Path.Combine(Model.DefaultEnglishFolder, "en-us.lm.bin"), model.LanguageModel);
     }
 
+    [Fact]
+    public void AnUnpackedArchiveWithATopFolderOfItsOwnIsAModelToo()
+    {
+        string pack = Path.Combine(_folder, "archive", "en-us-model");
+        Directory.CreateDirectory(Path.Combine(pack, "am"));
+        foreach (string file in new[] { "am/mdef", "words.dict", "words-phone.lm.bin", "words.lm.bin" })
+            File.WriteAllText(Path.Combine(pack, file), "");
+
+        var model = new Model(Path.Combine(_folder, "archive"));
+
+        Assert.Equal((Path.Combine(pack, "am"), Path.Combine(pack, "words.dict"), Path.Combine(pack, "words.lm.bin")),
+            (model.AcousticModel, model.Dictionary, model.LanguageModel));
+    }
+
     [Theory]
     [InlineData("hello world", "{\"text\":\"hello world\"}")]
     [InlineData("say \"hi\" to zoë", "{\"text\":\"say \\\"hi\\\" to zoë\"}")]
