@@ -1,3 +1,4 @@
+using Util;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -23,6 +24,15 @@ static class Program
             return 0;
         }
         CommandLine.Use(options);
+        // In force from the very start, so start-up already logs with them.
+        foreach (var (name, value) in options.Settings)
+        {
+            if (Settings.ApplyOverride(name, value) is { } problem)
+            {
+                Console.Error.WriteLine("qelo: " + problem);
+                return 2;
+            }
+        }
 
         var hostOptions = new HostOptions
         {
@@ -47,14 +57,14 @@ static class Program
         }
     }
 
-    /// <summary>Opens both stores so their files and tables exist, and drains their writers at quit.</summary>
+    /// <summary>Opens both stores so their files and tables exist; at quit, closes an open session and drains their writers.</summary>
     static void OpenStores(EnginePaths paths)
     {
         AppState.PersistentPath = paths.PersistentData;
         AppState.StreamingAssetsPath = paths.StreamingAssets;
         using (new DataService())
         using (new DataServiceAudio()) { }
-        Application.AddQuitHook(() => DatabaseWriter.DrainAll(StoreDrainTimeout));
+        Application.AddQuitHook(() => AppState.QuitFlush(StoreDrainTimeout));
     }
 
     static readonly TimeSpan StoreDrainTimeout = TimeSpan.FromSeconds(4);

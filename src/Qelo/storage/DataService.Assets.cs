@@ -11,7 +11,7 @@ public sealed partial class DataService
     {
         if (_assetCache.TryGetValue(path, out var cached)) return cached;
         byte[]? bytes = ReadPackaged(path);
-        if (bytes == null) _log.W?.Log("fail ReadAssetFile (" + path + ")");
+        if (bytes == null) Log.W?.Log("fail ReadAssetFile (" + path + ")");
         bytes ??= [];
         _assetCache[path] = bytes;
         return bytes;

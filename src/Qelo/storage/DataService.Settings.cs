@@ -27,7 +27,7 @@ public sealed partial class DataService
     /// <summary>Applies the value now and queues it for the store.</summary>
     public void UpdateSetting(string k, string s)
     {
-        if (ApplySetting == null) _log.W?.Log("skip UpdateSetting apply (" + k + "): no settings catalogue");
+        if (ApplySetting == null) Log.W?.Log("skip UpdateSetting apply (" + k + "): no settings catalogue");
         else ApplySetting(k, s);
         UpdateDbSetting(k, s);
     }

@@ -29,8 +29,9 @@ public sealed partial class DataService
     public IEnumerable<Transcription> GetAllTranscriptions() => GetAllTranscriptions(Connection);
 
     /// <summary>The same, read through <paramref name="connection"/>: the writer's, inside a queued action.</summary>
+    // Streamed row by row: a whole-store list would make the index rebuild pause every thread for collections.
     public static IEnumerable<Transcription> GetAllTranscriptions(SQLiteConnection connection) =>
-        OnWalk(() => connection.Query<Transcription>("select * from \"Transcription\"" + ByCreated));
+        connection.DeferredQuery<Transcription>("select * from \"Transcription\"" + ByCreated);
 
     /// <summary>The session's lines by creation, read when walked.</summary>
     public IEnumerable<Transcription> GetSessionTranscriptions(Guid sessionId) => GetSessionTranscriptions(Connection, sessionId);

@@ -33,7 +33,7 @@ public sealed partial class DataService
             connection.Insert(user);
             connection.Insert(NewPicture(user.Id, []));
         });
-        _log.T?.Log("Created user: " + emailAddress);
+        Log.T?.Log("Created user: " + emailAddress);
     }
 
     /// <summary>
@@ -69,16 +69,16 @@ public sealed partial class DataService
         Enqueue(connection =>
         {
             string d = "email(" + emailAddress + ") userAuth(" + userAuthId + ")";
-            _log.A?.Log("CreateUserAws dequeue " + d);
+            Log.A?.Log("CreateUserAws dequeue " + d);
             if (connection.Find<AWSUserMapping>(userAuthId) != null)
             {
-                _log.A?.Log("CreateUserAws ignored " + d);
+                Log.A?.Log("CreateUserAws ignored " + d);
                 return;
             }
             var found = FindUserByEmail(connection, emailAddress);
             if (found != null)
             {
-                _log.A?.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "CreateUserAws found {0} userId({1})", d, found.Id));
+                Log.A?.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "CreateUserAws found {0} userId({1})", d, found.Id));
                 connection.Insert(new AWSUserMapping { AWSId = userAuthId, UserId = found.Id });
                 return;
             }
@@ -121,7 +121,7 @@ public sealed partial class DataService
             catch (Exception ex)
             {
                 // The user asked for the data to go; a failed sign-out must not keep it.
-                _log.W?.Log("fail ForgetMe sign-out " + ex.Message);
+                Log.W?.Log("fail ForgetMe sign-out " + ex.Message);
             }
             DeleteUserTables(connection);
             CreateUserTables(connection);

@@ -9,7 +9,7 @@ namespace Qelo;
 /// file's one <see cref="DatabaseWriter"/> and never waited for, so a read right after a write
 /// may not see it yet.
 /// </summary>
-public sealed partial class DataService : IDisposable
+public sealed partial class DataService : StoreHandle
 {
     /// <summary>The e-mail address of the default local user; no real user has it.</summary>
     public const string DefaultUserEmail = "local-user@qelo.invalid";
@@ -23,53 +23,33 @@ public sealed partial class DataService : IDisposable
         typeof(TranscriptionBreak), typeof(AWSUserMapping), typeof(Translation),
     ];
 
-    readonly Logger _log;
-    readonly DatabaseWriter _dbWriter;
     readonly Dictionary<string, byte[]> _assetCache = new();
 
     /// <summary>Opens a handle on <paramref name="databaseName"/>, by default the main store's file.</summary>
     public DataService(string? databaseName = null)
+        : base(Named(databaseName), new Logger("DataService", "qelo " + Named(databaseName)))
+    {
+    }
+
+    static string Named(string? databaseName)
     {
         if (AppState.PersistentPath == null)
             throw new InvalidOperationException("DataService failure AppState.PersistentPath is null");
-        DatabaseName = databaseName ?? AppState.DatabaseName;
-        DatabasePath = Path.GetFullPath(Path.Combine(AppState.PersistentPath, DatabaseName));
-        _log = new Logger("DataService", "qelo " + DatabaseName);
-        _log.T?.Log("path: " + DatabasePath);
-        _dbWriter = DatabaseWriter.GetOrCreate(DatabasePath, CreateDbTablesOnceGlobally);
-        // After the writer, which creates the file a read-only open needs.
-        Connection = StoreConnection.OpenReader(DatabasePath);
+        return databaseName ?? AppState.DatabaseName;
     }
 
-    public string DatabaseName { get; }
-    public string DatabasePath { get; }
-
-    /// <summary>This handle's read-only connection.</summary>
-    public SQLiteConnection Connection { get; }
-
-    /// <summary>The writer of this handle's file, shared with every other handle on it.</summary>
-    public DatabaseWriter Writer => _dbWriter;
-
-    /// <summary>Queues a write on the file's writer task; returns the queue length after the append.</summary>
-    public int Enqueue(Action action) => _dbWriter.Enqueue(action);
-
-    /// <summary>Queues an action that reads and writes through the writer's own connection.</summary>
-    public int Enqueue(Action<SQLiteConnection> action) => _dbWriter.Enqueue(action);
-
-    public void Dispose() => Connection.Dispose();
-
     // Runs once per file, under the registry lock, before the writer task starts.
-    void CreateDbTablesOnceGlobally(DatabaseWriter writer)
+    protected override void CreateDbTablesOnceGlobally(DatabaseWriter writer)
     {
         try
         {
             CreateAppTables(writer.Connection);
             CreateUserTables(writer.Connection);
-            _log.T?.Log("CreateDbTablesOnceGlobally done");
+            Log.T?.Log("CreateDbTablesOnceGlobally done");
         }
         catch (Exception ex)
         {
-            _log.W?.Log("CreateDbTablesOnceGlobally fail " + ex.Message);
+            Log.W?.Log("CreateDbTablesOnceGlobally fail " + ex.Message);
         }
         writer.Enqueue(connection => CreateUserSync(connection, "Qelo", "", DefaultUserEmail, false));
     }
@@ -77,19 +57,19 @@ public sealed partial class DataService : IDisposable
     void CreateAppTables(SQLiteConnection connection)
     {
         CreateTables(connection, AppTables);
-        _log.D?.Log("CreateAppTables done");
+        Log.D?.Log("CreateAppTables done");
     }
 
     void CreateUserTables(SQLiteConnection connection)
     {
         CreateTables(connection, UserTables);
-        _log.D?.Log("CreateUserTables done");
+        Log.D?.Log("CreateUserTables done");
     }
 
     void DeleteUserTables(SQLiteConnection connection)
     {
         foreach (var type in UserTables) connection.DropTable(connection.GetMapping(type));
-        _log.D?.Log("DeleteUserTables done");
+        Log.D?.Log("DeleteUserTables done");
     }
 
     // SQLite caps the parameters of one statement, so long id lists are read in chunks.

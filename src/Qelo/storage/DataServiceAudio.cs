@@ -10,15 +10,13 @@ namespace Qelo;
 /// run on the caller's thread through the handle's read-only connection (one thread at a time);
 /// writes are queued on the file's one <see cref="DatabaseWriter"/>.
 /// </summary>
-public sealed class DataServiceAudio : IDisposable
+public sealed class DataServiceAudio : StoreHandle
 {
     /// <summary>Fragment buffers reused in turn: about a minute of 16 KiB fragments at 16 kHz.</summary>
     public const int RingLength = 120;
 
     static readonly Type[] Tables = [typeof(Recording), typeof(Fingerprint), typeof(FingerprintAssignment)];
 
-    readonly Logger _log;
-    readonly DatabaseWriter _dbWriter;
     // Touched only by the one thread that stores fragments; a busy flag is cleared by the writer
     // once the row that holds that buffer is inserted.
     byte[][] _recordingRing = [];
@@ -28,29 +26,16 @@ public sealed class DataServiceAudio : IDisposable
 
     /// <summary>Opens a handle on <paramref name="databaseName"/>, by default the audio store's file.</summary>
     public DataServiceAudio(string? databaseName = null)
+        : base(Named(databaseName), new Logger("DataService Audio", Named(databaseName)), "Audio", backoffMin: 32, backoffMax: 2048)
+    {
+    }
+
+    static string Named(string? databaseName)
     {
         if (AppState.PersistentPath == null)
             throw new InvalidOperationException("DataService Audio failure AppState.PersistentPath is null");
-        DatabaseName = databaseName ?? AppState.DatabaseAudioName;
-        DatabasePath = Path.GetFullPath(Path.Combine(AppState.PersistentPath, DatabaseName));
-        _log = new Logger("DataService Audio", DatabaseName);
-        _log.T?.Log("path: " + DatabasePath);
-        _dbWriter = DatabaseWriter.GetOrCreate(DatabasePath, CreateDbTablesOnceGlobally, "Audio", backoffMin: 32, backoffMax: 2048);
-        // After the writer, which creates the file a read-only open needs.
-        Connection = StoreConnection.OpenReader(DatabasePath);
+        return databaseName ?? AppState.DatabaseAudioName;
     }
-
-    public string DatabaseName { get; }
-    public string DatabasePath { get; }
-
-    /// <summary>This handle's read-only connection.</summary>
-    public SQLiteConnection Connection { get; }
-
-    /// <summary>The writer of this handle's file, shared with every other handle on it.</summary>
-    public DatabaseWriter Writer => _dbWriter;
-
-    /// <summary>Queues a write on the file's writer task; returns the queue length after the append.</summary>
-    public int Enqueue(Action action) => _dbWriter.Enqueue(action);
 
     /// <summary>
     /// Queues the insert of one fragment and returns its row, whose <c>Id</c> stays 0 until the
@@ -82,7 +67,7 @@ public sealed class DataServiceAudio : IDisposable
             RecordingChunk = buffer,
         };
         _recordingRingIndex = (slot + 1) % RingLength;
-        _dbWriter.Enqueue(connection =>
+        Writer.Enqueue(connection =>
         {
             try { connection.Insert(row); }
             finally { if (pooled) Volatile.Write(ref busy[slot], 0); }
@@ -110,8 +95,6 @@ public sealed class DataServiceAudio : IDisposable
         return rates[0];
     }
 
-    public void Dispose() => Connection.Dispose();
-
     void BuildRing(int length)
     {
         var ring = new byte[RingLength][];
@@ -126,21 +109,21 @@ public sealed class DataServiceAudio : IDisposable
     {
         if (pooled == !_ringFull) return;
         _ringFull = !pooled;
-        if (_ringFull) _log.W?.Log("warn recording ring full, copying fragments until the writer catches up");
-        else _log.I?.Log("done recording ring caught up");
+        if (_ringFull) Log.W?.Log("warn recording ring full, copying fragments until the writer catches up");
+        else Log.I?.Log("done recording ring caught up");
     }
 
     // Runs once per file, under the registry lock, before the writer task starts.
-    void CreateDbTablesOnceGlobally(DatabaseWriter writer)
+    protected override void CreateDbTablesOnceGlobally(DatabaseWriter writer)
     {
         try
         {
             foreach (var type in Tables) writer.Connection.CreateTable(type);
-            _log.T?.Log("CreateDbTablesOnceGlobally Audio success");
+            Log.T?.Log("CreateDbTablesOnceGlobally Audio success");
         }
         catch (Exception ex)
         {
-            _log.W?.Log("CreateDbTablesOnceGlobally Audio fail " + ex.Message);
+            Log.W?.Log("CreateDbTablesOnceGlobally Audio fail " + ex.Message);
         }
     }
 }

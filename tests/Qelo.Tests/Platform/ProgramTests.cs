@@ -61,6 +61,17 @@ public sealed class ProgramTests : IDisposable
         Assert.Empty(output);
     }
 
+    [Theory]
+    [InlineData("NoSuchSetting=1", "qelo: unknown setting NoSuchSetting")]
+    [InlineData("LogLevel=loud", "qelo: --setting LogLevel needs a value of type Int32")]
+    public void ABadSettingGivesOneLineAndCodeTwo(string setting, string line)
+    {
+        var (exitCode, _, error) = RunQelo("--headless", "--setting", setting, "--quit-after", "0");
+
+        Assert.Equal(2, exitCode);
+        Assert.Equal(line + "\n", error);
+    }
+
     [Fact]
     public void HelpPrintsUsage()
     {

@@ -1,0 +1,219 @@
+using Util;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Types;
+
+namespace Qelo;
+
+// The session state machine: at most one session open at a time, its rows written through the
+// main store's writer. Taps and timers call these on the main thread and web handlers on their
+// own tasks, so every operation runs under one lock; none waits for a writer while holding it
+// (a writer action may itself stop the session).
+public static partial class AppState
+{
+    static readonly Lock _sessionLock = new();
+
+    // The row the start queued. Writes are queued, so a stop right after a start could not find
+    // the row in the store yet; the stop ends this record instead.
+    static Session? _openSession;
+
+    // The store signs out through this hook when the user's data is forgotten; set as the program
+    // loads, so it is in place before any store handle exists.
+    [ModuleInitializer]
+    internal static void InstallStoreSignOut() => DataService.Logout = Logout;
+
+    /// <summary>Opens a session; false when one is open already. Pushes "started" either way.</summary>
+    public static bool StartSession()
+    {
+        lock (_sessionLock)
+        {
+            PushCapState("started");
+            if (ActiveSession) return false;
+            using var db = new DataService();
+            SessionId = Guid.NewGuid();
+            SessionStateReset();
+            string json = ToJson();
+            _openSession = db.CreateSession(SessionId, json);
+            db.CreateSessionUser(SessionId, UserId);
+            ActiveSession = true;
+            RecordSession = EnableRecordAudio;
+            TranscriptionStatus = TranscriptionBreakStatus.Resume;
+            _log.A?.Log("StartSession " + json);
+            return true;
+        }
+    }
+
+    /// <summary>Closes the open session; false when none is open. Pushes "stopped" either way.</summary>
+    public static bool StopSession()
+    {
+        lock (_sessionLock)
+        {
+            PushCapState("stopped");
+            if (!ActiveSession || SessionId == Guid.Empty) return false;
+            PingSession();
+            Guid closing = SessionId;
+            if (_openSession is not { } row || row.Id != closing)
+            {
+                _log.W?.Log("fail StopSession no record of the open session");
+                return false;
+            }
+            using var db = new DataService();
+            _log.A?.Log("StopSession " + ToJson());
+            SessionId = Guid.Empty;
+            SessionStateReset();
+            row.End = Time.Now;
+            db.UpdateSession(row);
+            _openSession = null;
+            TranscriptionStatus = TranscriptionBreakStatus.Pause;
+            ActiveSession = false;
+            new SearchService().AddSession(closing, db);
+            return true;
+        }
+    }
+
+    public static bool PauseSession(TranscriptionBreakStatus status) => PauseSession(status == TranscriptionBreakStatus.Pause);
+
+    /// <summary>Pauses (true) or resumes (false) the open session; false when there is none or nothing changes.</summary>
+    public static bool PauseSession(bool pause)
+    {
+        lock (_sessionLock)
+        {
+            if (!ActiveSession || SessionId == Guid.Empty) return false;
+            var status = pause ? TranscriptionBreakStatus.Pause : TranscriptionBreakStatus.Resume;
+            if (TranscriptionStatus == status) return false;
+            using var db = new DataService();
+            Guid? lastLine = db.GetLastTranscriptionSession(SessionId)?.Id;
+            db.CreateTranscriptionBreak(UserId, SessionId, lastLine, status);
+            TranscriptionStatus = status;
+            PushCapState(pause ? "paused" : "started");
+            _log.A?.Log("PauseSession " + SessionStateJson());
+            return true;
+        }
+    }
+
+    /// <summary>Opens a session when none is open; else pauses a live one or resumes a paused one.</summary>
+    public static bool ToggleSession()
+    {
+        lock (_sessionLock)
+        {
+            if (!ActiveSession) return StartSession();
+            return PauseSession(TranscriptionStatus == TranscriptionBreakStatus.Resume);
+        }
+    }
+
+    /// <summary>Pushes "stopped", "started" or "paused" as the session stands.</summary>
+    public static void PushStatus()
+    {
+        lock (_sessionLock)
+        {
+            PushCapState(!ActiveSession ? "stopped"
+                : TranscriptionStatus == TranscriptionBreakStatus.Resume ? "started"
+                : "paused");
+        }
+    }
+
+    /// <summary>Clears the session's seconds and translation counters.</summary>
+    public static void SessionStateReset()
+    {
+        SessionSecondsTotal = 0;
+        SessionSecondsTrans = 0;
+        SessionCharsTlateSeen = 0;
+        SessionCharsTlateChop = 0;
+        SessionCharsTlateSkip = 0;
+        SessionCharsTlateSent = 0;
+    }
+
+    /// <summary>Logs the open session's counters; false when no session is open.</summary>
+    public static bool PingSession()
+    {
+        lock (_sessionLock)
+        {
+            if (!ActiveSession || SessionId == Guid.Empty) return false;
+            _log.A?.Log("PingSession " + SessionStateJson());
+            return true;
+        }
+    }
+
+    /// <summary>The start-up component's once-a-minute call.</summary>
+    public static void PhoneHome() => PingSession();
+
+    /// <summary>Stops the session, then signs out fully.</summary>
+    public static void Logout()
+    {
+        StopSession();
+        if (TheAuthManager is { } auth) auth.Logout();
+        else _log.W?.Log("fail Logout no auth manager");
+    }
+
+    /// <summary>Stops the session, then signs out locally without revoking the tokens.</summary>
+    public static void LogoutOther()
+    {
+        StopSession();
+        if (TheAuthManager is { } auth) auth.LogoutOther();
+        else _log.W?.Log("fail LogoutOther no auth manager");
+    }
+
+    /// <summary>
+    /// The quit path: closes an open session, then waits, each at most <paramref name="timeout"/>,
+    /// for every store writer to run what is queued. True when every writer finished.
+    /// </summary>
+    public static bool QuitFlush(TimeSpan timeout)
+    {
+        try
+        {
+            if (ActiveSession) StopSession();
+        }
+        catch (Exception ex)
+        {
+            _log.W?.Log("fail QuitFlush StopSession (" + ex.Message + ")");
+        }
+        return DatabaseWriter.DrainAll(timeout);
+    }
+
+    /// <summary>The session's counters, the battery and, with sources selected, the engine choice.</summary>
+    public static JsonObject SessionState()
+    {
+        var state = new JsonObject
+        {
+            ["SecondsTotal"] = SessionSecondsTotal,
+            ["SecondsTrans"] = SessionSecondsTrans,
+            ["BatState"] = (int)(ThePlatformDevices?.BatteryStatus ?? BatteryStatus.Unknown),
+            ["BatLevel"] = PowerLevel,
+            ["CharsTlateSeen"] = SessionCharsTlateSeen,
+            ["CharsTlateChop"] = SessionCharsTlateChop,
+            ["CharsTlateSkip"] = SessionCharsTlateSkip,
+            ["CharsTlateSent"] = SessionCharsTlateSent,
+        };
+        if (SourceLangs?.GetSelected(out _) is { Length: > 0 } selected)
+        {
+            state["MultiLingo"] = selected.Length > 1;
+            state["SubtitleEngine"] = selected.Length == 1 ? selected[0].Engine : "azure";
+        }
+        return state;
+    }
+
+    /// <summary>
+    /// The session JSON, stored with the session and logged: the settings without any secret,
+    /// the short session id, the counters and the device and audio facts.
+    /// </summary>
+    public static string ToJson() => "{\"AppState\":" + Settings.IndentedJson(writer =>
+    {
+        writer.WriteString("Version", Version);
+        writer.WriteString("SessionId", SessionId.ToString("D")[..6]);
+        writer.WritePropertyName("SessionState");
+        SessionState().WriteTo(writer);
+        writer.WriteString("AndroidVersion", AndroidVersion);
+        writer.WriteString("User", "<REDACTED>");
+        writer.WriteString("Device", DeviceType);
+        writer.WriteString("DeviceId", DeviceId);
+        writer.WriteString("Model", DeviceModel);
+        writer.WriteString("AudioDevice", SelectedAudioDevice);
+        writer.WriteBoolean("NoiseCancel", EnableNoiseCancel);
+        writer.WriteNumber("SampleRate", AudioTargetSampleRate);
+    }) + "}";
+
+    static string SessionStateJson() => new JsonObject { ["SessionState"] = SessionState() }.ToJsonString(Json.Options);
+
+    static void PushCapState(string state) => TheWebServer?.PushEvent("CapState", state);
+}

@@ -1,0 +1,10 @@
+namespace Qelo;
+
+public enum BatteryStatus
+{
+    Unknown = 0,
+    Charging = 1,
+    Discharging = 2,
+    NotCharging = 3,
+    Full = 4,
+}

@@ -1,0 +1,14 @@
+namespace Qelo;
+
+/// <summary>The pairing manager as the application state reads it.</summary>
+public interface IPairManager
+{
+    /// <summary>The current pair code for index 0, else the previous one; null when there is none.</summary>
+    string? Code(int i = 0);
+
+    /// <summary>Base address of the paired device's web server; null or empty when not paired.</summary>
+    string? RemoteRoute { get; }
+
+    /// <summary>Rescans known devices and rotates codes when due (or forced); returns at once.</summary>
+    void Update(bool force);
+}

@@ -1,0 +1,181 @@
+using LexicalSearch;
+using SQLite;
+using Types;
+
+namespace Qelo;
+
+/// <summary>
+/// Owns the one transcript index of the process. The first service loads the index from its
+/// folder, or queues a build from every stored transcript when there is no readable folder;
+/// sessions are added when they stop. Changes run on the main store's writer task, after the
+/// transcript writes queued before them, and read through the writer's own connection. One
+/// reader-writer lock keeps searches and saves (readers) from overlapping changes (writers); a
+/// rebuild is made aside and swapped in whole.
+/// </summary>
+public sealed class SearchService
+{
+    static InvertedIndex? _index;
+    static readonly ReaderWriterLockSlim _indexLock = new(LockRecursionPolicy.NoRecursion);
+
+    readonly Logger _log = new("SearchService");
+
+    public SearchService()
+    {
+        if (AppState.PersistentPath == null)
+            throw new InvalidOperationException("SearchService failure AppState.PersistentPath is null");
+        IndexPath = Path.Combine(AppState.PersistentPath, AppState.IndexDirName);
+        LoadIndexOnceGlobally();
+    }
+
+    /// <summary>The folder of the index files.</summary>
+    public string IndexPath { get; }
+
+    /// <summary>Queues a full rebuild from every stored transcript on <paramref name="db"/>'s writer.</summary>
+    public void RebuildIndex(DataService db)
+    {
+        _log.T?.Log("RebuildIndex()");
+        if (!CheckIndex()) return;
+        db.Enqueue(Rebuild);
+    }
+
+    /// <summary>Queues the indexing of one session's transcripts on <paramref name="db"/>'s writer.</summary>
+    public void AddSession(Guid sessionId, DataService db)
+    {
+        _log.T?.Log("AddSession()");
+        if (!CheckIndex()) return;
+        db.Enqueue(connection => AddSessionNow(connection, sessionId));
+    }
+
+    /// <summary>
+    /// The rows of the best paragraphs for <paramref name="query"/>, read through
+    /// <paramref name="db"/> on the caller's thread. No match gives one empty list; no index, no lists.
+    /// </summary>
+    public QueryResponse Search(string? query, DataService db)
+    {
+        _log.T?.Log("Search()");
+        var response = new QueryResponse();
+        List<List<Guid>>? hits = Reading(() => CheckIndex() ? _index!.Search(query ?? "", AppState.TopK).ToList() : null);
+        foreach (List<Guid> ids in hits ?? [])
+            response.results.Add(InParagraphOrder(ids, db.GetTranscriptionsFromList(ids)));
+        return response;
+    }
+
+    // The store answers an id list in its key order; a hit reads in the order it was spoken.
+    // Rows deleted since the paragraph was indexed are left out.
+    static List<Transcription> InParagraphOrder(List<Guid> ids, IEnumerable<Transcription> rows)
+    {
+        Dictionary<Guid, Transcription> byId = rows.ToDictionary(row => row.Id);
+        var ordered = new List<Transcription>(byId.Count);
+        foreach (Guid id in ids)
+            if (byId.TryGetValue(id, out Transcription? row)) ordered.Add(row);
+        return ordered;
+    }
+
+    /// <summary>Forgets the process-wide index. Tests only.</summary>
+    internal static void ResetForTests() => Changing(() => _index = null);
+
+    void LoadIndexOnceGlobally() => Changing(() =>
+    {
+        if (_index != null) return;
+        _log.D?.Log("Creating a new global InvertedIndex instance");
+        SafelyLoadOrBuild();
+    });
+
+    static T Reading<T>(Func<T> read)
+    {
+        _indexLock.EnterReadLock();
+        try { return read(); }
+        finally { _indexLock.ExitReadLock(); }
+    }
+
+    static void Changing(Action change)
+    {
+        _indexLock.EnterWriteLock();
+        try { change(); }
+        finally { _indexLock.ExitWriteLock(); }
+    }
+
+    void SafelyLoadOrBuild()
+    {
+        try
+        {
+            _index = NewIndex();
+            LoadOrBuild(_index);
+        }
+        catch (Exception e)
+        {
+            _log.W?.Log($"Failed to load or create the InvertedIndex instance: {e.Message}");
+            _index = null;
+        }
+    }
+
+    // Runs under the lock on the constructing thread; a folder that does not load is rebuilt.
+    void LoadOrBuild(InvertedIndex index)
+    {
+        if (Directory.Exists(IndexPath))
+        {
+            _log.D?.Log("Index present, loading.");
+            if (index.Deserialize(IndexPath)) return;
+            _log.W?.Log("Rebuild index, the stored one did not load");
+        }
+        else
+        {
+            _log.D?.Log("Index not present, building.");
+        }
+        // The rebuild reads through the writer's connection, so this handle's own is not kept.
+        using var db = new DataService();
+        RebuildIndex(db);
+    }
+
+    bool CheckIndex()
+    {
+        if (_index != null) return true;
+        _log.W?.Log("Null index encountered");
+        return false;
+    }
+
+    static InvertedIndex NewIndex() => new(AppState.VocabSize, AppState.Ngrams, AppState.StopWords);
+
+    static Parser NewParser() => new(AppState.ParagraphLength);
+
+    // On the writer task. Searches go on against the old index until the new one is whole.
+    void Rebuild(SQLiteConnection connection)
+    {
+        try
+        {
+            InvertedIndex fresh = NewIndex();
+            fresh.Add(NewParser().AsParagraphs(DataService.GetAllTranscriptions(connection)));
+            fresh.Serialize(IndexPath);
+            Changing(() => _index = fresh);
+            _log.D?.Log($"Rebuild index done, {fresh.DocumentCount} paragraphs");
+        }
+        catch (Exception e)
+        {
+            _log.W?.Log("Rebuild index fail, the old index stays: " + e.Message);
+        }
+    }
+
+    // On the writer task. The rows are read and cut before taking the lock, so a search waits
+    // only for the in-memory change; the save that follows reads beside searches.
+    void AddSessionNow(SQLiteConnection connection, Guid sessionId)
+    {
+        List<Paragraph> paragraphs;
+        try
+        {
+            paragraphs = NewParser().AsParagraphs(DataService.GetSessionTranscriptions(connection, sessionId)).ToList();
+        }
+        catch (Exception e)
+        {
+            _log.W?.Log("Add session fail, nothing indexed: " + e.Message);
+            return;
+        }
+        InvertedIndex? changed = null;
+        Changing(() =>
+        {
+            if (!CheckIndex()) return;
+            _index!.Add(paragraphs);
+            changed = _index;
+        });
+        if (changed != null) Reading(() => changed.Serialize(IndexPath));
+    }
+}

@@ -1,0 +1,29 @@
+namespace Qelo;
+
+/// <summary>The local web server as the rest of the application calls it.</summary>
+public interface IWebServer
+{
+    /// <summary>Queues one server-sent event for every open event stream; delivered on the server's next step.</summary>
+    void PushEvent(string type, string data, string id = "", bool secret = false);
+
+    /// <summary>Pushes the sign-in state as the event "Auth".</summary>
+    void PushLogin(string reason);
+
+    /// <summary>Runs the function now and tracks the task it returns under the key; a null function is ignored.</summary>
+    void AddTask(string key, Func<Task>? function);
+
+    /// <summary>Tracks an already running task under the key; a null task is ignored.</summary>
+    void AddTask(string key, Task? task);
+
+    /// <summary>At least one event stream is open.</summary>
+    bool HasOpenClient { get; }
+
+    /// <summary>At least one open event stream comes from another device.</summary>
+    bool HasRemoteClient { get; }
+
+    void AddPrefix(string? prefix);
+
+    void RemPrefix(string? prefix);
+
+    void LogPrefixes();
+}

@@ -1,0 +1,27 @@
+using System.Text.Json;
+
+namespace Qelo.Tests.App;
+
+/// <summary>A web server that records the events pushed to it.</summary>
+sealed class RecordingWebServer : IWebServer
+{
+    public readonly List<(string Type, string Data, bool Secret)> Events = [];
+
+    /// <summary>The pushed "Setting" events as (name, value) pairs, in push order.</summary>
+    public List<(string Name, string Value)> Settings =>
+        Events.Where(e => e.Type == "Setting")
+            .Select(e => JsonSerializer.Deserialize<Dictionary<string, string>>(e.Data)!.Single())
+            .Select(p => (p.Key, p.Value))
+            .ToList();
+
+    public void PushEvent(string type, string data, string id = "", bool secret = false) => Events.Add((type, data, secret));
+
+    public void PushLogin(string reason) { }
+    public void AddTask(string key, Func<Task>? function) { }
+    public void AddTask(string key, Task? task) { }
+    public bool HasOpenClient => false;
+    public bool HasRemoteClient => false;
+    public void AddPrefix(string? prefix) { }
+    public void RemPrefix(string? prefix) { }
+    public void LogPrefixes() { }
+}
