@@ -12,9 +12,20 @@ namespace Qelo.Platform.Audio;
 public sealed class AudioSource : Component
 {
     float _volume = 1;
+    AudioClip? _clip;
     MicrophonePlayback? _playback;
 
-    public AudioClip? Clip { get; set; }
+    /// <summary>Another clip stops the one playing.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (value == _clip) return;
+            Stop();
+            _clip = value;
+        }
+    }
 
     /// <summary>Without it, a source stops once a microphone clip has ended recording and been played to its last frame.</summary>
     public bool Loop { get; set; }
