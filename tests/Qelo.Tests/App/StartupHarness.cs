@@ -21,7 +21,8 @@ sealed class StartupHarness : IDisposable
 
     /// <param name="folder">a folder of an earlier run to start in again; null for a new one</param>
     /// <param name="settings">--setting values of this run, after the harness's own logging ones</param>
-    public StartupHarness(string? folder = null, HostOptions? options = null, params string[] settings)
+    /// <param name="assets">the packaged-asset folder; the real one by default</param>
+    public StartupHarness(string? folder = null, HostOptions? options = null, string? assets = null, params string[] settings)
     {
         ResetProcessState();
         _keepFolder = folder != null;
@@ -33,7 +34,7 @@ sealed class StartupHarness : IDisposable
         Assert.Null(SettingOverrides.Apply(given));
 
         options ??= new HostOptions();
-        Host = new HeadlessHost(options with { Paths = new EnginePaths(DataFolder, Assets, Path.Combine(Folder, "cache")) }, realTime: false);
+        Host = new HeadlessHost(options with { Paths = new EnginePaths(DataFolder, assets ?? Assets, Path.Combine(Folder, "cache")) }, realTime: false);
         Scenes.Register();
         QeloApp.OnAppLoad();
     }
