@@ -97,10 +97,18 @@ public sealed class StartupSceneDutiesTests : IDisposable
         Load(EmptyScene.Name);
         var alerts = GameObject.FindObjectsOfType<AlertingService>()[0];
 
-        Task.WaitAll(Task.Run(alerts.PlayDinkSound), Task.Run(alerts.Vibrate), Task.Run(alerts.PlayDinkSound));
+        // From another thread, as any caller may ask.
+        Task.Run(() =>
+        {
+            alerts.PlayDinkSound();
+            alerts.Vibrate();
+            alerts.PlayDinkSound();
+        }).Wait();
         _test.Host.Step();
         Assert.Single(Lines("AlertingService"));
-        _test.Host.Step(2);
+        _test.Host.Step();
+        Assert.Single(Lines("AlertingService"));
+        _test.Host.Step();
 
         Assert.Equal(["PlayDinkSound", "PlayDinkSound"], Lines("AlertingService"));
     }
