@@ -79,6 +79,9 @@ public abstract class EngineHost : IDisposable
 
     internal EngineWorld World { get; }
 
+    /// <summary>The clock the loop runs on; audio follows it, so a stepped host steps its audio too.</summary>
+    internal TimeProvider Clock => _clock;
+
     protected abstract Canvas Canvas { get; }
 
     /// <summary>Runs the loop until the application quits; returns the exit code.</summary>
