@@ -24,12 +24,16 @@ internal sealed class DutyLoop
 
     readonly Logger _log;
     readonly BluetoothDuty _bluetooth;
+    readonly ScreenWakeManager? _wake;
     int _fixedCount;
     int _lastFrameChangeZimoVideo;
 
-    public DutyLoop(Logger log, Func<DateTime>? now = null)
+    /// <param name="now">the clock of the sign-in and Bluetooth timings; <see cref="Time.Now"/> by default</param>
+    /// <param name="wake">the screen-wake holds; the shared ones by default</param>
+    public DutyLoop(Logger log, Func<DateTime>? now = null, ScreenWakeManager? wake = null)
     {
         _log = log;
+        _wake = wake;
         SignIn = new SignInDuty(now);
         _bluetooth = new BluetoothDuty(log, now);
     }
@@ -109,9 +113,9 @@ internal sealed class DutyLoop
     }
 
     // The screen stays awake while a session runs or a page on another device is connected.
-    static void ScreenWakeDuty()
+    void ScreenWakeDuty()
     {
-        var wake = ScreenWakeManager.Shared;
+        var wake = _wake ?? ScreenWakeManager.Shared;
         if (AppState.ActiveSession) wake.Acquire(ScreenWakeManager.HoldActiveSession);
         else wake.Release(ScreenWakeManager.HoldActiveSession);
         if (AppState.TheWebServer is { } server)

@@ -10,6 +10,8 @@ namespace Qelo;
 /// </summary>
 public sealed class StartupDuties : Component
 {
+    public const string AssetCatalogue = "etc/download_assets.json";
+
     const double PushLoginSeconds = 5;
     const double PhoneHomeSeconds = 60;
 
@@ -67,6 +69,7 @@ public sealed class StartupDuties : Component
         settings.CheckDefaults(UserLanguage.TwoLetterCode());
         settings.ForceSettings();
         SettingOverrides.ApplyAgain();
+        AppState.AssetManager = MakeAssetManager();
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
@@ -93,6 +96,8 @@ public sealed class StartupDuties : Component
 
     protected override void OnApplicationQuit()
     {
+        // Stops the queue poller too, so nothing starts another download while the process ends.
+        AppState.AssetManager?.Dispose();
         Log(2, "OnApplicationQuit");
         AppState.AppQuit = true;
     }
@@ -123,6 +128,23 @@ public sealed class StartupDuties : Component
 
     /// <summary>Repeating call: tells the cloud the open session is alive.</summary>
     public void PhoneHome() => AppState.PhoneHome();
+
+    // Without the catalogue nothing can be downloaded; the rest of start-up still runs.
+    AssetManager? MakeAssetManager()
+    {
+        var reporter = new AssetReporter(_log!);
+        string catalogue = Path.Combine(AppState.StreamingAssetsPath ?? "", AssetCatalogue);
+        try
+        {
+            return new AssetManager(catalogue, App.The.HttpClient, reporter.OnProgress, reporter.OnError,
+                AssetManagerOptions.FromAppState(new AssetNotices()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            Log(3, "fail AssetManager (" + catalogue + ") " + e.Message);
+            return null;
+        }
+    }
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
