@@ -1,8 +1,9 @@
 namespace Qelo;
 
 /// <summary>
-/// Makes the engine connection for a key. Engines not part of this build answer none with a
-/// "skip" line, and the processor then runs without a connection.
+/// Makes the engine connection for a key: the offline recogniser for every "vosk" key. The cloud
+/// engines and the nearby-device subscriber are not part of this build; their keys answer none
+/// with a "skip" line, and the processor then runs without a connection.
 /// </summary>
 public static class EngineConnections
 {
@@ -13,7 +14,8 @@ public static class EngineConnections
     public static ITranscriptionConnection? Create(EngineRequest request)
     {
         string key = request.Key;
-        if (key.StartsWith("vosk", StringComparison.Ordinal) || key is "deepgram" or "aws" or "amazon" or "azure" or NearbyDeviceKey)
+        if (key.StartsWith("vosk", StringComparison.Ordinal)) return new VoskSpeechToText(request.Engines[0], request.Tools);
+        if (key is "deepgram" or "aws" or "amazon" or "azure" or NearbyDeviceKey)
             _log.W?.Log("Create skip (" + key + ") engine not in this build");
         return null;
     }
