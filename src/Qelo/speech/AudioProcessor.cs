@@ -44,14 +44,24 @@ public sealed partial class AudioProcessor : Component, IAudioFilter
     /// <summary>The component has started, is not quitting, and a session is open.</summary>
     public bool ActiveSession => _initdone && !_disposed && AppState.ActiveSession;
 
+    internal AudioBlockPusher Pusher => _pusher;
+
     /// <summary>Results on their way to the caption display, in issue order.</summary>
     internal ConcurrentQueue<TaskOrResult> PendingUpdates => _pendingUpdates;
 
     protected override void Awake()
     {
-        _db = new DataService();
         _audioSource = GetComponent<AudioSource>();
         if (_audioSource == null) _log.E?.Log("fail Awake no AudioSource on " + Name);
+        try
+        {
+            _db = new DataService();
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Captions still flow to the display; only storing them is off.
+            _log.E?.Log("fail Awake no store: " + ex.Message);
+        }
     }
 
     protected override void Start()
