@@ -140,6 +140,13 @@ public sealed partial class AudioProcessor
         if (_micActive || !_micsFound || _audioSource is not { } player) return;
         if (_micSubmit <= 0)
         {
+            if (_bridge == null && _micName.Length == 0)
+            {
+                // A start before the first device check chooses as that check would, so the check keeps it running.
+                string[] devices = Microphone.Devices;
+                if (devices.Length == 0) return;
+                ChooseMicrophone(devices);
+            }
             DumpMicrophoneDevices("MicrophoneActivation");
             _log.I?.Log(Text("MicrophoneActivation {0} ({1}) {2} {3}", _micActive, _micName, _appFocus, !_appPause))
                 ?.Log("MicrophoneActivation selected mic " + _micName)
