@@ -1,3 +1,4 @@
+using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -12,6 +13,7 @@ internal static class SceneScaffold
     public const string ButtonsName = "Buttons";
     public const string TriggerName = "Trigger";
     public const string HomeName = "Home";
+    public const string AlertSound = "etc/alert.wav";
 
     public static void Build(Scene scene)
     {
@@ -29,7 +31,9 @@ internal static class SceneScaffold
         var scriptDuties = duties.AddComponent<ScriptDuties>();
         scriptDuties.IconConnected = connected;
         scriptDuties.IconListening = listening;
-        duties.AddComponent<AlertingService>();
+        var alerts = duties.AddComponent<AlertingService>();
+        alerts.audioSource = duties.AddComponent<AudioSource>();
+        alerts.audioSource.Clip = SoundClip.Load(Path.Combine(Application.StreamingAssetsPath, AlertSound));
 
         new GameObject("View").AddComponent<SceneNameView>();
     }

@@ -92,6 +92,19 @@ public sealed class StartupSceneDutiesTests : IDisposable
     }
 
     [Fact]
+    public void ASoundRequestWithoutAnAudioSourceDoesNothing()
+    {
+        Load(EmptyScene.Name);
+        var alerts = GameObject.FindObjectsOfType<AlertingService>()[0];
+        alerts.audioSource = null;
+
+        alerts.PlayDinkSound();
+        _test.Host.Step();
+
+        Assert.Empty(Lines("AlertingService"));
+    }
+
+    [Fact]
     public void AlertRequestsPlayOnePerFixedStepInOrder()
     {
         Load(EmptyScene.Name);
