@@ -111,12 +111,14 @@ public sealed class StartupSceneDutiesTests : IDisposable
         var alerts = GameObject.FindObjectsOfType<AlertingService>()[0];
 
         // From another thread, as any caller may ask.
-        Task.Run(() =>
+        var caller = new Thread(() =>
         {
             alerts.PlayDinkSound();
             alerts.Vibrate();
             alerts.PlayDinkSound();
-        }).Wait();
+        });
+        caller.Start();
+        caller.Join();
         _test.Host.Step();
         Assert.Single(Lines("AlertingService"));
         _test.Host.Step();
