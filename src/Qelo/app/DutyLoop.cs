@@ -11,16 +11,16 @@ namespace Qelo;
 /// </summary>
 internal sealed class DutyLoop
 {
-    public const int SceneEvery = 25;
-    public const int ReachabilityEvery = 25;
-    public const int AudioDevicesEvery = 50;
-    public const int AudioModesEvery = 50;
-    public const int ThemeEvery = 100;
-    public const int PairingEvery = 100;
-    public const int ScreenWakeEvery = 100;
-    public const int NetworkEvery = 150;
+    const int SceneEvery = 25;
+    const int ReachabilityEvery = 25;
+    const int AudioDevicesEvery = 50;
+    const int AudioModesEvery = 50;
+    const int ThemeEvery = 100;
+    const int PairingEvery = 100;
+    const int ScreenWakeEvery = 100;
+    const int NetworkEvery = 150;
     /// <summary>Without the web UI, a phone waits this many steps before it shows a scene.</summary>
-    public const int SceneWaitSteps = 100;
+    const int SceneWaitSteps = 100;
     const int FrameRateLogEvery = 50;
 
     readonly Logger _log;
@@ -43,9 +43,6 @@ internal sealed class DutyLoop
         SignIn = new SignInDuty(now);
         _bluetooth = new BluetoothDuty(log, now);
     }
-
-    /// <summary>Fixed steps so far; the first step is 1.</summary>
-    public int FixedCount => _fixedCount;
 
     public SignInDuty SignIn { get; }
 

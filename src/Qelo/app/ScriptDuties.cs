@@ -3,9 +3,8 @@ using Qelo.Platform.Engine;
 namespace Qelo;
 
 /// <summary>
-/// A scene's own start-up work: the disclaimer caption once per process, the scene's button
-/// objects for the web viewer, the AR-mode flag for the web UI. Comes and goes with its scene.
-/// Main thread.
+/// A scene's own start-up work: the disclaimer caption once per process and the AR-mode flag for
+/// the web UI, which it pushes again whenever it changes. Comes and goes with its scene. Main thread.
 /// </summary>
 public sealed class ScriptDuties : Component
 {

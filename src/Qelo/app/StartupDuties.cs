@@ -21,9 +21,6 @@ public sealed class StartupDuties : Component
     Logger? _log;
     DutyLoop? _loop;
 
-    /// <summary>The duty loop; null before the wake step.</summary>
-    internal DutyLoop? Loop => _loop;
-
     protected override void Awake()
     {
         SceneManager.SceneLoaded += OnSceneLoaded;

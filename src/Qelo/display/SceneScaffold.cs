@@ -9,17 +9,13 @@ namespace Qelo;
 /// </summary>
 internal static class SceneScaffold
 {
-    public const string DutiesName = "Duties";
-    public const string ButtonsName = "Buttons";
-    public const string TriggerName = "Trigger";
-    public const string HomeName = "Home";
-    public const string AlertSound = "etc/alert.wav";
+    const string AlertSound = "etc/alert.wav";
 
     public static void Build(Scene scene)
     {
-        var buttons = new GameObject(ButtonsName);
-        new GameObject(TriggerName).SetParent(buttons);
-        new GameObject(HomeName).SetParent(buttons);
+        var buttons = new GameObject("Buttons");
+        new GameObject("Trigger").SetParent(buttons);
+        new GameObject("Home").SetParent(buttons);
 
         var icons = new GameObject("Icons");
         var connected = new GameObject("IconConnected");
@@ -27,7 +23,7 @@ internal static class SceneScaffold
         var listening = new GameObject("IconListening");
         listening.SetParent(icons);
 
-        var duties = new GameObject(DutiesName);
+        var duties = new GameObject("Duties");
         var scriptDuties = duties.AddComponent<ScriptDuties>();
         scriptDuties.IconConnected = connected;
         scriptDuties.IconListening = listening;

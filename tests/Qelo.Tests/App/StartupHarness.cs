@@ -58,8 +58,6 @@ sealed class StartupHarness : IDisposable
             .Select(l => l[("qelo " + tag + " ").Length..])
             .ToList();
 
-    public StartupDuties Duties => QeloApp.The.Root!.GetComponent<StartupDuties>()!;
-
     /// <summary>Signs in as far as the scene choice looks: tokens and credentials present and fresh.</summary>
     public static void SignIn()
     {
