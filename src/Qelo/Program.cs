@@ -1,4 +1,3 @@
-using Util;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -25,13 +24,10 @@ static class Program
         }
         CommandLine.Use(options);
         // In force from the very start, so start-up already logs with them.
-        foreach (var (name, value) in options.Settings)
+        if (SettingOverrides.Apply(options.Settings) is { } problem)
         {
-            if (Settings.ApplyOverride(name, value) is { } problem)
-            {
-                Console.Error.WriteLine("qelo: " + problem);
-                return 2;
-            }
+            Console.Error.WriteLine("qelo: " + problem);
+            return 2;
         }
 
         var hostOptions = new HostOptions
@@ -46,9 +42,10 @@ static class Program
         try
         {
             using EngineHost host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions);
-            EmptySceneView.Register();
-            OpenStores(host.Paths);
-            return host.Run(EmptySceneView.SceneName);
+            Scenes.Register();
+            App.OnAppLoad();
+            // The duty loop chooses the first scene on the first fixed step.
+            return host.Run();
         }
         catch (HostStartException e)
         {
@@ -56,16 +53,4 @@ static class Program
             return 1;
         }
     }
-
-    /// <summary>Opens both stores so their files and tables exist; at quit, closes an open session and drains their writers.</summary>
-    static void OpenStores(EnginePaths paths)
-    {
-        AppState.PersistentPath = paths.PersistentData;
-        AppState.StreamingAssetsPath = paths.StreamingAssets;
-        using (new DataService())
-        using (new DataServiceAudio()) { }
-        Application.AddQuitHook(() => AppState.QuitFlush(StoreDrainTimeout));
-    }
-
-    static readonly TimeSpan StoreDrainTimeout = TimeSpan.FromSeconds(4);
 }

@@ -1,7 +1,7 @@
 namespace Qelo;
 
 // Files packaged with the application.
-public sealed partial class DataService
+public sealed partial class DataService : IAssetReader
 {
     /// <summary>
     /// The bytes of a file under the packaged-asset folder, read once per handle and cached (a

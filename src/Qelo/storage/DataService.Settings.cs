@@ -24,6 +24,21 @@ public sealed partial class DataService
         Enqueue(connection => connection.InsertAll(rows, runInTransaction: true));
     }
 
+    /// <summary>
+    /// Queues the rewrite of the whole table with <paramref name="settings"/>: every row deleted and
+    /// the records inserted, in one transaction, so a failure or a crash between the two leaves the
+    /// old rows rather than an empty table. Each record's <c>Id</c> is set when it runs.
+    /// </summary>
+    public void ReplaceSettings(List<Setting> settings)
+    {
+        var rows = settings.ToList();
+        Enqueue(connection => connection.RunInTransaction(() =>
+        {
+            connection.DeleteAll<Setting>();
+            connection.InsertAll(rows, runInTransaction: false);
+        }));
+    }
+
     /// <summary>Applies the value now and queues it for the store.</summary>
     public void UpdateSetting(string k, string s)
     {

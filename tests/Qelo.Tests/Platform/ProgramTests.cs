@@ -9,7 +9,7 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    static (int ExitCode, string Out, string Error) RunQelo(params string[] args)
+    internal static (int ExitCode, string Out, string Error) RunQelo(params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {

@@ -4,25 +4,24 @@ using Qelo.Platform.Render;
 
 namespace Qelo;
 
-/// <summary>The first scene until the real scenes are registered: the name and the engine time.</summary>
-internal sealed class EmptySceneView : Component
+/// <summary>Stands in for a scene's contents until they are drawn: the scene's name and the engine time.</summary>
+internal sealed class SceneNameView : Component
 {
-    public const string SceneName = "EmptyScene";
-
     static readonly Color Background = new(16, 24, 40);
     static readonly Color Accent = new(255, 200, 40);
 
-    public static void Register() =>
-        SceneManager.Register(SceneName, _ => new GameObject("Title").AddComponent<EmptySceneView>());
+    string _title = "";
+
+    protected override void Start() => _title = GameObject.Scene?.Name ?? "";
 
     protected override void OnDraw(Canvas canvas)
     {
         canvas.Clear(Background);
-        float titleSize = canvas.Height / 5f;
-        DrawCentred(canvas, "Qelo", canvas.Height / 2f - titleSize * 0.75f, titleSize, Color.White);
+        float titleSize = canvas.Height / 8f;
+        DrawCentred(canvas, _title, canvas.Height / 2f - titleSize * 0.75f, titleSize, Color.White);
         canvas.DrawRectangle(canvas.Width * 0.3f, canvas.Height / 2f + titleSize * 0.4f, canvas.Width * 0.4f, 4, Accent);
         string time = "engine time " + EngineTime.FixedTime.ToString("F2", CultureInfo.InvariantCulture) + " s";
-        DrawCentred(canvas, time, canvas.Height / 2f + titleSize * 0.6f, titleSize / 4, Accent);
+        DrawCentred(canvas, time, canvas.Height / 2f + titleSize * 0.6f, titleSize / 3, Accent);
     }
 
     static void DrawCentred(Canvas canvas, string text, float y, float size, Color color)

@@ -1,0 +1,11 @@
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+/// <summary>The glasses' caption scene, the cast scene in responder mode.</summary>
+internal static class RayneoScene
+{
+    public const string Name = "RayneoScene";
+
+    public static void Build(Scene scene) => SceneScaffold.Build(scene);
+}

@@ -1,0 +1,36 @@
+using Qelo.Platform.Audio;
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+/// <summary>
+/// What every scene holds: the scene duties and the alerts, the two hardware-button objects the
+/// web viewer takes, the two indicator icons, and the view.
+/// </summary>
+internal static class SceneScaffold
+{
+    const string AlertSound = "etc/alert.wav";
+
+    public static void Build(Scene scene)
+    {
+        var buttons = new GameObject("Buttons");
+        new GameObject("Trigger").SetParent(buttons);
+        new GameObject("Home").SetParent(buttons);
+
+        var icons = new GameObject("Icons");
+        var connected = new GameObject("IconConnected");
+        connected.SetParent(icons);
+        var listening = new GameObject("IconListening");
+        listening.SetParent(icons);
+
+        var duties = new GameObject("Duties");
+        var scriptDuties = duties.AddComponent<ScriptDuties>();
+        scriptDuties.IconConnected = connected;
+        scriptDuties.IconListening = listening;
+        var alerts = duties.AddComponent<AlertingService>();
+        alerts.audioSource = duties.AddComponent<AudioSource>();
+        alerts.audioSource.Clip = SoundClip.Load(Path.Combine(Application.StreamingAssetsPath, AlertSound));
+
+        new GameObject("View").AddComponent<SceneNameView>();
+    }
+}
