@@ -76,7 +76,18 @@ internal static class AudioThread
             WakeSignal.WaitOne();
             long seen = Volatile.Read(ref _requested);
             MicrophonePlayback[] playing = Volatile.Read(ref _playing);
-            for (int i = 0; i < playing.Length; i++) playing[i].RenderReady();
+            for (int i = 0; i < playing.Length; i++)
+            {
+                // A failure here must not end the thread, and with it the process.
+                try
+                {
+                    playing[i].RenderReady();
+                }
+                catch (Exception e)
+                {
+                    EngineErrors.Report(e, "audio thread");
+                }
+            }
             Volatile.Write(ref _completed, seen);
             Progress.Set();
         }

@@ -71,7 +71,14 @@ internal sealed unsafe class PulseAudio
     {
         PulseSource[] sources = [];
         string? problem = Library == null ? _libraryProblem : null;
-        if (problem == null) sources = List(_library!, out problem);
+        try
+        {
+            if (problem == null) sources = List(_library!, out problem);
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+        }
         lock (_gate)
         {
             _sources = sources;

@@ -18,6 +18,9 @@ internal static unsafe partial class PocketSphinx
     public static partial int ps_free(nint decoder);
 
     [LibraryImport(Decoder)]
+    public static partial int ps_start_stream(nint decoder);
+
+    [LibraryImport(Decoder)]
     public static partial int ps_start_utt(nint decoder);
 
     [LibraryImport(Decoder)]

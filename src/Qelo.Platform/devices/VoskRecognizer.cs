@@ -40,6 +40,7 @@ public sealed class VoskRecognizer : IDisposable
             throw new IOException("fail create recogniser: pocketsphinx is not installed (libpocketsphinx3): " + e.Message, e);
         }
         if (_decoder == 0) throw new IOException("fail create recogniser: pocketsphinx could not load the model in " + model.Folder);
+        PocketSphinx.ps_start_stream(_decoder);
         PocketSphinx.ps_start_utt(_decoder);
     }
 
