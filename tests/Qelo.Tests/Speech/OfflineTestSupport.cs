@@ -18,8 +18,8 @@ sealed class NoticeBoard : ICaptionHud
 /// <summary>Spoken English for the offline recogniser, and the ways to feed and wait for it.</summary>
 static class OfflineSpeech
 {
-    // Pocketsphinx hears espeak-ng poorly; these words come back nearly whole, whatever sox's dither does.
-    public const string Sentence = "i think it is going to rain today";
+    // Pocketsphinx hears espeak-ng's voice poorly; of this sentence it gets nearly every word.
+    public const string Sentence = "we are going to the park today";
 
     /// <summary>The sentence as 16 kHz 16-bit mono bytes, then a second of silence so the utterance ends.</summary>
     public static byte[] Pcm16(string folder)
