@@ -9,8 +9,8 @@ namespace Qelo.Bench;
 
 /// <summary>
 /// The cost of one fixed step of the duty loop, timed step by step inside a stepped headless host,
-/// with stand-ins for the web server, the sign-in and pair managers, the network interfaces and
-/// the screen. Reports the median and the maximum in microseconds (target: a median under 20 µs).
+/// with stand-ins for the web server, the sign-in and pair managers, the network interfaces, the
+/// microphones and the screen. Reports the median and the maximum in microseconds (target: a median under 20 µs).
 /// </summary>
 static class DutyStepBench
 {
@@ -91,14 +91,15 @@ static class DutyStepBench
 
             var options = new HostOptions
             {
-                Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(folder, "assets"), Path.Combine(folder, "cache")),
+                Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")),
             };
             using var host = new HeadlessHost(options, realTime: false);
             Scenes.Register();
             var holder = new GameObject("Loop");
             GameObject.DontDestroyOnLoad(holder);
             var timed = holder.AddComponent<TimedLoop>();
-            timed.Loop = new DutyLoop(new Logger("DutyStep"), wake: new ScreenWakeManager(new Screen()));
+            string[] microphones = ["Built-in", "USB"];
+            timed.Loop = new DutyLoop(new Logger("DutyStep"), wake: new ScreenWakeManager(new Screen()), microphones: () => microphones);
 
             timed.Microseconds = new double[WarmUpSteps];
             host.Step(WarmUpSteps);

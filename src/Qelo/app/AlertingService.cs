@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Qelo.Platform.Audio;
 using Qelo.Platform.Devices;
 using Qelo.Platform.Engine;
 
@@ -10,6 +11,9 @@ namespace Qelo;
 /// </summary>
 public sealed class AlertingService : Component
 {
+    /// <summary>Holds the alert sound; set by the scene.</summary>
+    public AudioSource? audioSource;
+
     readonly ConcurrentQueue<Action> _mainThreadRequests = new();
     readonly Action _playSound;
     readonly Action _vibrate;
@@ -32,7 +36,14 @@ public sealed class AlertingService : Component
         if (_mainThreadRequests.TryDequeue(out var request)) request();
     }
 
-    void PlaySound() => _log!.I?.Log("PlayDinkSound");
+    // A request during playback starts the sound again from the beginning.
+    void PlaySound()
+    {
+        if (audioSource is not { IsAlive: true } source) return;
+        _log!.D?.Log("PlayDinkSound");
+        source.Stop();
+        source.Play();
+    }
 
     static void VibrateOnce() => Vibration.Vibrate();
 }

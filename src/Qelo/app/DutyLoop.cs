@@ -1,4 +1,5 @@
 using System.Globalization;
+using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -10,36 +11,38 @@ namespace Qelo;
 /// </summary>
 internal sealed class DutyLoop
 {
-    public const int SceneEvery = 25;
-    public const int ReachabilityEvery = 25;
-    public const int AudioDevicesEvery = 50;
-    public const int AudioModesEvery = 50;
-    public const int ThemeEvery = 100;
-    public const int PairingEvery = 100;
-    public const int ScreenWakeEvery = 100;
-    public const int NetworkEvery = 150;
+    const int SceneEvery = 25;
+    const int ReachabilityEvery = 25;
+    const int AudioDevicesEvery = 50;
+    const int AudioModesEvery = 50;
+    const int ThemeEvery = 100;
+    const int PairingEvery = 100;
+    const int ScreenWakeEvery = 100;
+    const int NetworkEvery = 150;
     /// <summary>Without the web UI, a phone waits this many steps before it shows a scene.</summary>
-    public const int SceneWaitSteps = 100;
+    const int SceneWaitSteps = 100;
     const int FrameRateLogEvery = 50;
 
     readonly Logger _log;
     readonly BluetoothDuty _bluetooth;
     readonly ScreenWakeManager? _wake;
+    readonly Func<string[]> _microphones;
+    string _multicastName = "";
+    string[] _zimoAudioSources = [];
     int _fixedCount;
     int _lastFrameChangeZimoVideo;
 
     /// <param name="now">the clock of the sign-in and Bluetooth timings; <see cref="Time.Now"/> by default</param>
     /// <param name="wake">the screen-wake holds; the shared ones by default</param>
-    public DutyLoop(Logger log, Func<DateTime>? now = null, ScreenWakeManager? wake = null)
+    /// <param name="microphones">the engine's microphone names; the platform's by default</param>
+    public DutyLoop(Logger log, Func<DateTime>? now = null, ScreenWakeManager? wake = null, Func<string[]>? microphones = null)
     {
         _log = log;
         _wake = wake;
+        _microphones = microphones ?? (() => Microphone.Devices);
         SignIn = new SignInDuty(now);
         _bluetooth = new BluetoothDuty(log, now);
     }
-
-    /// <summary>Fixed steps so far; the first step is 1.</summary>
-    public int FixedCount => _fixedCount;
 
     public SignInDuty SignIn { get; }
 
@@ -56,6 +59,7 @@ internal sealed class DutyLoop
         ReachabilityDuty();
         SignIn.CheckTokens(_fixedCount);
         SignIn.CheckUser(_fixedCount);
+        AudioDevicesDuty();
         NativeSettingsDuty();
         PairingDuty();
         FrameRateDuty();
@@ -93,6 +97,29 @@ internal sealed class DutyLoop
         else if (Every(NetworkEvery))
         {
             NetworkManager.Shared.Update();
+        }
+    }
+
+    // The options change only with the microphones or the shared-caption source's name.
+    void AudioDevicesDuty()
+    {
+        if (!Every(AudioDevicesEvery)) return;
+        if (AppState.UseZimoAudio)
+        {
+            string[] microphones = _microphones();
+            string name = AppState.MulticastName;
+            if (name == _multicastName && microphones.AsSpan().SequenceEqual(_zimoAudioSources)) return;
+            _multicastName = name;
+            _zimoAudioSources = microphones;
+            var options = new List<string[]> { new[] { "default", "default" } };
+            if (name.Length > 0) options.Add([name, name]);
+            foreach (string microphone in microphones) options.Add([microphone, microphone]);
+            AppState.SetAudioDeviceOptions(Json.Encode(options) ?? "[]");
+        }
+        else if (_zimoAudioSources.Length > 0)
+        {
+            _zimoAudioSources = [];
+            AppState.SetAudioDeviceOptions("[]");
         }
     }
 

@@ -3,9 +3,9 @@ using Qelo.Platform.Engine;
 namespace Qelo;
 
 /// <summary>
-/// A scene's own start-up work: the disclaimer caption once per process, the scene's button
-/// objects for the web viewer, the AR-mode flag for the web UI, and the audio processor once the
-/// recording and Bluetooth permissions are granted. Comes and goes with its scene. Main thread.
+/// A scene's own start-up work: the disclaimer caption once per process, the AR-mode flag for the
+/// web UI, which it pushes again whenever it changes, and the audio processor once the recording
+/// and Bluetooth permissions are granted. Comes and goes with its scene. Main thread.
 /// </summary>
 public sealed class ScriptDuties : Component
 {
@@ -24,13 +24,15 @@ public sealed class ScriptDuties : Component
     long _fixedCount;
     AudioProcessor? _audioProcessor;
 
-    /// <summary>The audio processor this component added, or found on its object; null before.</summary>
+    /// <summary>The audio processor on this object, once there is one.</summary>
     internal AudioProcessor? AudioProcessor => _audioProcessor;
 
     protected override void Awake() => _log = new Logger("ScriptDuties");
 
     protected override void Start()
     {
+        // One the scene placed itself is kept, so no second one joins it.
+        _audioProcessor = GetComponent<AudioProcessor>();
         PostDisclaimer();
         if (AppState.TheWebViewer is null)
         {
@@ -39,7 +41,6 @@ public sealed class ScriptDuties : Component
         }
         _haveArMode = AppState.HaveArMode;
         AppState.PushHaveArMode();
-        _audioProcessor = GetComponent<AudioProcessor>();
     }
 
     static void PostDisclaimer()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -19,9 +20,6 @@ public sealed class StartupDuties : Component
     readonly DataService _db = new();
     Logger? _log;
     DutyLoop? _loop;
-
-    /// <summary>The duty loop; null before the wake step.</summary>
-    internal DutyLoop? Loop => _loop;
 
     protected override void Awake()
     {
@@ -85,6 +83,11 @@ public sealed class StartupDuties : Component
         Log(-1, "OnApplicationPause " + paused + " " + AppState.ToJson());
         AppState.AppPause = paused;
         EngineTime.TimeScale = 1;
+        if (paused || !AppState.UseZimoAudio) return;
+        // A phone's audio device may have changed while the application was away.
+        bool reset = AudioSettings.Reset(AudioSettings.GetConfiguration());
+        Log(2, "OnApplicationPause audio reset" + (reset ? " success" : " failure"));
+        AppState.LastAudioResetTime = EngineTime.RealtimeSinceStartup;
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -183,9 +186,45 @@ public sealed class StartupDuties : Component
         }
     }
 
+    // The engine's audio is reset with the wanted rate, buffer and mono output even when nothing
+    // differs, so it always starts from a known configuration.
     void ConfigZimoAudio()
     {
         Log(0, "ConfigZimoAudio " + AppState.UseZimoAudio);
+        if (!AppState.UseZimoAudio) return;
+        AudioConfiguration preset = AudioSettings.GetConfiguration();
+        AudioConfiguration wanted = preset;
+
+        Log(0, "ConfigZimoAudio SampleRate preset: " + Text(preset.SampleRate));
+        int rate = AppState.AudioTargetSampleRate;
+        if (rate > 0 && rate != preset.SampleRate)
+        {
+            Log(0, "ConfigZimoAudio SampleRate target: " + Text(rate));
+            wanted = wanted with { SampleRate = rate };
+        }
+
+        AudioSettings.GetDspBufferSize(out int length, out int count);
+        Log(0, "ConfigZimoAudio DspBuffer begin Length(" + Text(length) + ") Count(" + Text(count) + ")");
+        Log(0, "ConfigZimoAudio DspBuffer preset: " + Text(preset.DspBufferSize));
+        int buffer = AppState.AudioTargetDspBuffer;
+        if (buffer > 0 && buffer != preset.DspBufferSize)
+        {
+            Log(0, "ConfigZimoAudio DspBuffer target: " + Text(buffer));
+            wanted = wanted with { DspBufferSize = buffer };
+        }
+
+        Log(0, "ConfigZimoAudio Channels preset: " + preset.SpeakerMode);
+        if (preset.SpeakerMode != AudioSpeakerMode.Mono)
+        {
+            Log(0, "ConfigZimoAudio Channels target: " + AudioSpeakerMode.Mono);
+            wanted = wanted with { SpeakerMode = AudioSpeakerMode.Mono };
+        }
+
+        bool reset = AudioSettings.Reset(wanted);
+        Log(0, "ConfigZimoAudio config " + (wanted != preset ? "change" : "forced") + (reset ? " success" : " failure"));
+        AudioSettings.GetDspBufferSize(out length, out _);
+        Log(0, "ConfigZimoAudio SampleRate actual: " + Text(AudioSettings.OutputSampleRate));
+        Log(0, "ConfigZimoAudio DspBufferSize actual: " + Text(length));
     }
 
     void ConfigZimoVideo()

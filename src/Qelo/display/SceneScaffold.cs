@@ -5,21 +5,18 @@ namespace Qelo;
 
 /// <summary>
 /// What every scene holds: the scene duties and the alerts, with the player of the microphone clip
-/// that the audio processor added beside them listens to; the two hardware-button objects the web
-/// viewer takes, the two indicator icons, and the view.
+/// for the audio processor that joins them; the two hardware-button objects the web viewer takes,
+/// the two indicator icons, and the view.
 /// </summary>
 internal static class SceneScaffold
 {
-    public const string DutiesName = "Duties";
-    public const string ButtonsName = "Buttons";
-    public const string TriggerName = "Trigger";
-    public const string HomeName = "Home";
+    const string AlertSound = "etc/alert.wav";
 
     public static void Build(Scene scene)
     {
-        var buttons = new GameObject(ButtonsName);
-        new GameObject(TriggerName).SetParent(buttons);
-        new GameObject(HomeName).SetParent(buttons);
+        var buttons = new GameObject("Buttons");
+        new GameObject("Trigger").SetParent(buttons);
+        new GameObject("Home").SetParent(buttons);
 
         var icons = new GameObject("Icons");
         var connected = new GameObject("IconConnected");
@@ -27,12 +24,16 @@ internal static class SceneScaffold
         var listening = new GameObject("IconListening");
         listening.SetParent(icons);
 
-        var duties = new GameObject(DutiesName);
+        var duties = new GameObject("Duties");
+        // The first audio source plays the microphone clip to the audio processor that joins this
+        // object; the alert sound has its own.
         duties.AddComponent<AudioSource>();
         var scriptDuties = duties.AddComponent<ScriptDuties>();
         scriptDuties.IconConnected = connected;
         scriptDuties.IconListening = listening;
-        duties.AddComponent<AlertingService>();
+        var alerts = duties.AddComponent<AlertingService>();
+        alerts.audioSource = duties.AddComponent<AudioSource>();
+        alerts.audioSource.Clip = SoundClip.Load(Path.Combine(Application.StreamingAssetsPath, AlertSound));
 
         new GameObject("View").AddComponent<SceneNameView>();
     }

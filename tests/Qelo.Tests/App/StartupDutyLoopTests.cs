@@ -88,7 +88,10 @@ public sealed class StartupDutyLoopTests : IDisposable
 
     /// <summary>A clock that moves with the fixed steps, at the given pace.</summary>
     void UseClock(double secondsPerStep) =>
-        _runner.Loop = new DutyLoop(new Logger("DutyLoop"), () => Start.AddSeconds(EngineTime.FixedStepCount * secondsPerStep), new ScreenWakeManager(_screen));
+        _runner.Loop = new DutyLoop(new Logger("DutyLoop"), () => Start.AddSeconds(EngineTime.FixedStepCount * secondsPerStep),
+            new ScreenWakeManager(_screen), () => _microphones);
+
+    string[] _microphones = [];
 
     List<string> Lines(string start) =>
         _logging.Lines.Where(l => l.StartsWith("qelo DutyLoop " + start, StringComparison.Ordinal))
@@ -242,6 +245,23 @@ public sealed class StartupDutyLoopTests : IDisposable
         Assert.Equal(200, wrongSteps);
         Assert.Equal(AppState.VideoTargetFrameRate, Application.TargetFrameRate);
         Assert.Equal(4, Lines("ConfigZimoVideo FrameRate change: 30").Count);
+    }
+
+    [Fact]
+    public void TheMicrophoneOptionsArePublishedWhenTheListOrTheSharedSourceChanges()
+    {
+        string Options() => AppState.OptionsRunTimeChange.GetValueOrDefault("SelectedAudioDevice", "unset");
+        _microphones = ["Built-in", "USB"];
+        _test.Host.Step(50);
+        Assert.Equal("""[["default","default"],["Built-in","Built-in"],["USB","USB"]]""", Options());
+
+        AppState.OptionsRunTimeChange["SelectedAudioDevice"] = "kept";
+        _test.Host.Step(50);
+        Assert.Equal("kept", Options());
+
+        AppState.DiscoveredAdvert = new Server.MessageAdvert { Name = "Hall" };
+        _test.Host.Step(50);
+        Assert.Equal("""[["default","default"],["Hall","Hall"],["Built-in","Built-in"],["USB","USB"]]""", Options());
     }
 
     [Fact]

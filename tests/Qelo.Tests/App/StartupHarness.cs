@@ -1,5 +1,6 @@
 using QeloApp = Qelo.App;
 using System.Collections.Concurrent;
+using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
 using Qelo.Tests.Core;
 using Types;
@@ -22,7 +23,8 @@ sealed class StartupHarness : IDisposable
     /// <param name="folder">a folder of an earlier run to start in again; null for a new one</param>
     /// <param name="settings">--setting values of this run, after the harness's own logging ones</param>
     /// <param name="assets">the packaged-asset folder; the real one by default</param>
-    public StartupHarness(string? folder = null, HostOptions? options = null, string? assets = null, params string[] settings)
+    /// <param name="beforeLoad">runs once the host exists, before the load hook</param>
+    public StartupHarness(string? folder = null, HostOptions? options = null, string? assets = null, Action? beforeLoad = null, params string[] settings)
     {
         ResetProcessState();
         _keepFolder = folder != null;
@@ -35,6 +37,7 @@ sealed class StartupHarness : IDisposable
 
         options ??= new HostOptions();
         Host = new HeadlessHost(options with { Paths = new EnginePaths(DataFolder, assets ?? Assets, Path.Combine(Folder, "cache")) }, realTime: false);
+        beforeLoad?.Invoke();
         Scenes.Register();
         QeloApp.OnAppLoad();
     }
@@ -54,8 +57,6 @@ sealed class StartupHarness : IDisposable
         _lines.Where(l => l.StartsWith("qelo " + tag + " ", StringComparison.Ordinal))
             .Select(l => l[("qelo " + tag + " ").Length..])
             .ToList();
-
-    public StartupDuties Duties => QeloApp.The.Root!.GetComponent<StartupDuties>()!;
 
     /// <summary>Signs in as far as the scene choice looks: tokens and credentials present and fresh.</summary>
     public static void SignIn()
@@ -104,5 +105,6 @@ sealed class StartupHarness : IDisposable
         Shared<NetworkManager>.ResetForTests();
         Shared<ScreenWakeManager>.ResetForTests();
         Time.SimuTime = 0;
+        AudioSettings.ResetToDefaults();
     }
 }

@@ -92,18 +92,33 @@ public sealed class StartupSceneDutiesTests : IDisposable
     }
 
     [Fact]
+    public void ASoundRequestWithoutAnAudioSourceDoesNothing()
+    {
+        Load(EmptyScene.Name);
+        var alerts = GameObject.FindObjectsOfType<AlertingService>()[0];
+        alerts.audioSource = null;
+
+        alerts.PlayDinkSound();
+        _test.Host.Step();
+
+        Assert.Empty(Lines("AlertingService"));
+    }
+
+    [Fact]
     public void AlertRequestsPlayOnePerFixedStepInOrder()
     {
         Load(EmptyScene.Name);
         var alerts = GameObject.FindObjectsOfType<AlertingService>()[0];
 
         // From another thread, as any caller may ask.
-        Task.Run(() =>
+        var caller = new Thread(() =>
         {
             alerts.PlayDinkSound();
             alerts.Vibrate();
             alerts.PlayDinkSound();
-        }).Wait();
+        });
+        caller.Start();
+        caller.Join();
         _test.Host.Step();
         Assert.Single(Lines("AlertingService"));
         _test.Host.Step();

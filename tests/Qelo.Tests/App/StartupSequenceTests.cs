@@ -1,4 +1,5 @@
 using QeloApp = Qelo.App;
+using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
 using Types;
 
@@ -21,6 +22,7 @@ public sealed class StartupSequenceTests
             "qelo App DoCreate 1 v(",
             "qelo App DoCreate 2 i(",
             "qelo StartupDuties ConfigZimoAudio True",
+            "qelo StartupDuties ConfigZimoAudio config forced success",
             "qelo StartupDuties ConfigZimoVideo FrameRate preset: -1",
             "qelo StartupDuties ConfigZimoVideo FrameRate change: 30 success",
             "qelo StartupDuties OnEnable",
@@ -36,6 +38,55 @@ public sealed class StartupSequenceTests
         Assert.Contains("DoCreate 1 v(" + AppState.Version + ") p(" + app.DataFolder + ") s(", lines[found[0]]);
         Assert.Matches(@"DoCreate 2 i\([0-9a-f]{8}(-[0-9a-f]{4}){3}-[0-9a-f]{12}\) t\(Desktop\) m\(.+\) en\((Lit|Big)\) av\(NA\) al\(0\)$", lines[found[1]]);
         Assert.True(AppState.AppAwake && AppState.AppEnable && AppState.AppStart && !AppState.AppPause && AppState.StartupDone);
+    }
+
+    [Fact]
+    public void AnAudioConfigurationThatDiffersIsChangedToTheWantedOne()
+    {
+        using var app = new StartupHarness(beforeLoad: () =>
+            AudioSettings.Reset(new AudioConfiguration { SampleRate = 48000, DspBufferSize = 1024, SpeakerMode = AudioSpeakerMode.Stereo }));
+
+        var lines = app.LinesOf("StartupDuties").Where(l => l.StartsWith("ConfigZimoAudio", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "ConfigZimoAudio True",
+            "ConfigZimoAudio SampleRate preset: 48000",
+            "ConfigZimoAudio SampleRate target: 16000",
+            "ConfigZimoAudio DspBuffer begin Length(1024) Count(4)",
+            "ConfigZimoAudio DspBuffer preset: 1024",
+            "ConfigZimoAudio DspBuffer target: 512",
+            "ConfigZimoAudio Channels preset: Stereo",
+            "ConfigZimoAudio Channels target: Mono",
+            "ConfigZimoAudio config change success",
+            "ConfigZimoAudio SampleRate actual: 16000",
+            "ConfigZimoAudio DspBufferSize actual: 512",
+        ], lines);
+        Assert.Equal(new AudioConfiguration(), AudioSettings.GetConfiguration());
+    }
+
+    [Fact]
+    public void PauseFocusAndQuitKeepTheLifeFlags()
+    {
+        var pairing = new StartupPairManager();
+        using var app = new StartupHarness();
+        app.Host.Step();
+        AppState.ThePairManager = pairing;
+
+        app.Host.Pause(true);
+        Assert.True(AppState.AppPause);
+        app.Host.Pause(false);
+        app.Host.Focus(false);
+        Assert.False(AppState.AppFocus);
+        app.Host.Focus(true);
+
+        Assert.False(AppState.AppPause);
+        Assert.True(AppState.AppFocus);
+        Assert.Equal([1], pairing.UpdateSteps);
+        Assert.Contains("OnApplicationPause audio reset success", app.LinesOf("StartupDuties"));
+        Assert.Contains(app.LinesOf("StartupDuties"), l => l.StartsWith("OnApplicationPause True {\"AppState\":", StringComparison.Ordinal));
+        app.Quit();
+        var ends = app.LinesOf("StartupDuties").Where(l => l is "OnApplicationQuit" or "OnDisable" or "OnDestroy");
+        Assert.Equal(["OnApplicationQuit", "OnDisable", "OnDestroy"], ends);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using SQLite;
 using Types;
+using Qelo.Tests.Storage;
 using Util;
 using QeloApp = Qelo.App;
 
@@ -211,11 +212,11 @@ public sealed class StartupSettingsTests : IDisposable
 
         // A record that cannot be written stands for a crash between the delete and the inserts.
         db.ReplaceSettings([new Setting { Name = "LogLevel", Type = "Int32", Value = "1" }, new UnwritableSetting()]);
-        Assert.True(db.Writer.DrainAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
+        TempStore.Flush(db);
         Assert.Equal(rows, db.SelectSettings().Count);
 
         db.ReplaceSettings([new Setting { Name = "LogLevel", Type = "Int32", Value = "1" }]);
-        Assert.True(db.Writer.DrainAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
+        TempStore.Flush(db);
         Assert.Equal(["LogLevel"], db.SelectSettings().Select(s => s.Name));
         db.Dispose();
         app.Quit();

@@ -51,9 +51,7 @@ public sealed class OfflineRecogniserTests : IDisposable
         int firstFinal = events.FindIndex(e => !e.Transcript.Results[0].IsPartial);
         Assert.True(firstFinal > 0, "a final after at least one partial");
         Assert.True(events.Take(firstFinal).All(e => e.Transcript.Results[0].IsPartial));
-        string[] heard = OfflineSpeech.Words(events, partial: false);
-        // Pocketsphinx on synthetic speech is imperfect: most, not all, of the words come back.
-        Assert.True(heard.Intersect(OfflineSpeech.Sentence.Split(' ')).Count() >= 3, "heard: " + string.Join(' ', heard));
+        OfflineSpeech.AssertHeardTheSentence(events);
         Assert.NotEmpty(OfflineSpeech.Words(events, partial: true));
         Assert.All(events.SelectMany(e => e.Transcript.Results[0].Alternatives[0].Items), item =>
             Assert.Equal(("", true, Item.Pronunciation), (item.Speaker, item.Stable, item.Type)));

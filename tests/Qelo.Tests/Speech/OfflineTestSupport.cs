@@ -18,7 +18,8 @@ sealed class NoticeBoard : ICaptionHud
 /// <summary>Spoken English for the offline recogniser, and the ways to feed and wait for it.</summary>
 static class OfflineSpeech
 {
-    public const string Sentence = "hello world this is a test";
+    // Pocketsphinx hears espeak-ng's voice poorly; of this sentence it gets nearly every word.
+    public const string Sentence = "we are going to the park today";
 
     /// <summary>The sentence as 16 kHz 16-bit mono bytes, then a second of silence so the utterance ends.</summary>
     public static byte[] Pcm16(string folder)
@@ -76,5 +77,12 @@ static class OfflineSpeech
             if (result.IsPartial == partial) words.AddRange(alternative.Items.Select(item => item.Content));
         }
         return [.. words];
+    }
+
+    /// <summary>The final events hold most of the sentence's words; pocketsphinx on synthetic speech gets a few wrong.</summary>
+    public static void AssertHeardTheSentence(IEnumerable<TranscriptEvent> events)
+    {
+        string[] heard = Words(events, partial: false);
+        Assert.True(heard.Intersect(Sentence.Split(' ')).Count() >= 4, "heard: " + string.Join(' ', heard));
     }
 }
