@@ -58,7 +58,8 @@ public sealed class TranscriptionTools
     public void SaveAudioSample(byte[] audioSample)
     {
         if (audioSample.Length != ChunkLength)
-            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "audioSample length is not {0}", ChunkLength), nameof(audioSample));
+            // No parameter name: it would be appended to the message the pusher logs.
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "audioSample length is not {0}", ChunkLength));
         Buffer.BlockCopy(audioSample, 0, _accumulatedAudio, ChunkLength * _count, ChunkLength);
         _bytesSaved += audioSample.Length;
         if (++_count < ChunksPerFragment) return;

@@ -85,7 +85,7 @@ public sealed class TranscriptionToolsTests : IDisposable
     {
         var error = Assert.Throws<ArgumentException>(() => _tools.UpdateCountersAndSaveAudio(Chunk(length)));
 
-        Assert.StartsWith("audioSample length is not 1024", error.Message);
+        Assert.Equal("audioSample length is not 1024", error.Message);
         Assert.Equal(length, _tools.BytesTotal);
         Assert.Equal(0, _tools.BytesSaved);
     }
