@@ -20,8 +20,6 @@ public sealed partial class AudioProcessor : Component, IAudioFilter
     const int StatusStep = 20;
     const int ReportEvery = 1500;
 
-    static int _buildLogged;
-
     /// <summary>The icon shown while the link is down; set by the scene duties.</summary>
     public GameObject? IconConnected;
 
@@ -31,7 +29,6 @@ public sealed partial class AudioProcessor : Component, IAudioFilter
     readonly Logger _log = new("AudioProcessor");
     readonly ConcurrentQueue<TaskOrResult> _pendingUpdates = new();
     DataService? _db;
-    bool _connected;
     int _fixedCount;
     volatile bool _initdone;
     volatile bool _disposed;
@@ -78,7 +75,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter
         }
         _appPause = AppState.AppPause;
         _appFocus = AppState.AppFocus;
-        if (HaveIcons && Interlocked.Exchange(ref _buildLogged, 1) == 0) _log.W?.Log("Application build: " + AppState.Version);
+        if (HaveIcons) _log.W?.Log("Application build: " + AppState.Version);
         CheckAudioSource();
         SetSubtitleEngine();
         CreatePusher();
@@ -161,8 +158,8 @@ public sealed partial class AudioProcessor : Component, IAudioFilter
     /// <summary>During a session the link is up while the connection confirms it; outside one it counts as up.</summary>
     void CheckStatusInfo()
     {
-        _connected = !ActiveSession || (Connection is { } connection && connection.ConfirmConnection());
-        if (HaveIcons) IconConnected!.SetActive(!_connected);
+        bool connected = !ActiveSession || (Connection is { } connection && connection.ConfirmConnection());
+        if (HaveIcons) IconConnected!.SetActive(!connected);
     }
 
     void ShowListening()
