@@ -106,6 +106,28 @@ public sealed class AudioProcessorEngineTests : IDisposable
         Assert.Equal((EngineConnections.NearbyDeviceKey, endpoint), (request.Key, request.DiscoveredEndpoint));
     }
 
+    [Theory]
+    [InlineData(AudioRig.Vosk, false)]
+    [InlineData("aws.en-US", true)]
+    public void TheIconsShowADownLinkDuringASessionAndWhetherTheUserListens(string engine, bool down)
+    {
+        _rig.Select(engine);
+        _rig.Start(icons: true);
+        Assert.True(AppState.StartSession());
+
+        _rig.StepTo(20);
+        Assert.Equal((down, true), (_rig.Processor.IconConnected!.ActiveSelf, _rig.Processor.IconListening!.ActiveSelf));
+
+        Assert.True(AppState.PauseSession(true));
+        _rig.Step();
+        Assert.False(_rig.Processor.IconListening.ActiveSelf);
+
+        Assert.True(AppState.StopSession());
+        _rig.StepTo(70);
+        Assert.Equal((false, false), (_rig.Processor.IconConnected.ActiveSelf, _rig.Processor.IconListening.ActiveSelf));
+        Assert.Equal(1, _rig.Log.Count("Application build: "));
+    }
+
     [Fact]
     public void TheEnginesNotInThisBuildAnswerNoneWithASkipLine()
     {

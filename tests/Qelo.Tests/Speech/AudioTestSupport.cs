@@ -150,7 +150,7 @@ sealed class AudioRig : IDisposable
 
     public void Select(params string[] keys) => AppState.SourceLangs!.Select(keys);
 
-    public void Start()
+    public void Start(bool icons = false)
     {
         Test.StartScene("AudioTest", _ =>
         {
@@ -158,6 +158,9 @@ sealed class AudioRig : IDisposable
             duties.AddComponent<AudioSource>();
             Processor = duties.AddComponent<AudioProcessor>();
             Processor.MakeConnection = Engines.Make;
+            if (!icons) return;
+            Processor.IconConnected = new GameObject("IconConnected");
+            Processor.IconListening = new GameObject("IconListening");
         });
         Steps = 1;
     }
