@@ -140,7 +140,7 @@ public sealed partial class Logger
                 _runPusher = false;
                 return false;
             }
-            if (taken > 0) WriteLost(taken);
+            WriteLost(taken);
             await PusherSleep(1000).ConfigureAwait(false);
             return true;
         }

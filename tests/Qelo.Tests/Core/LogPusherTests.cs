@@ -196,6 +196,8 @@ public class LogPusherTests
         Assert.Equal([128, 1000, 128, 1000, 128, 1000, 128, 1000, 128, 5000], _sleeps);
         Assert.Contains("qelo Logger Logger failure remote 5 (disk gone)", scope.Lines);
         Assert.Contains("qelo Logger Logger failure remote 0 terminating pusher", scope.Lines);
+        // Each of the four passes that went on reports what it had taken, even nothing.
+        Assert.Equal(4, scope.Lines.Count(l => l == "Logger fail lost 0 messages"));
         Assert.Equal(0, Logger.QueuedCount);
         log.I!.Log("after the end");
         Assert.Equal(0, Logger.QueuedCount);
