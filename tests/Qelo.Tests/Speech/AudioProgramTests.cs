@@ -123,7 +123,7 @@ public sealed class AudioProgramTests : IDisposable
 
         string log = Qelo("--engine", "vosk.en-US", "--audio-file", wav, "--setting", "EnableRecordAudio=True",
             "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "single@8.5", "--press", "single@14.5",
-            "--quit-after", "22");
+            "--quit-after", "24");
 
         using var main = Main();
         var session = Assert.Single(main.Table<Types.Session>().ToList());
@@ -151,8 +151,8 @@ public sealed class AudioProgramTests : IDisposable
         // The fragments hold every whole 16 KiB of the audio the session counted while it was live.
         long counted = (long)Math.Round(SecondsTotal(log) * 32000);
         Assert.Equal(counted / 16384 * 16384, recordings.Sum(r => (long)r.RecordingLength));
-        // Live for about 18 of the 21 s the session was open, less the model's start.
-        Assert.InRange(counted / 32000.0, 8, 21);
+        // Live for about 20 of the 23 s the session was open, less the model's start.
+        Assert.InRange(counted / 32000.0, 8, 23);
     }
 
     [Fact]
