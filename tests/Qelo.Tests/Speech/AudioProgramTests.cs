@@ -151,8 +151,8 @@ public sealed class AudioProgramTests : IDisposable
         // The fragments hold every whole 16 KiB of the audio the session counted while it was live.
         long counted = (long)Math.Round(SecondsTotal(log) * 32000);
         Assert.Equal(counted / 16384 * 16384, recordings.Sum(r => (long)r.RecordingLength));
-        // Live for about 20 of the 23 s the session was open, less the model's start.
-        Assert.InRange(counted / 32000.0, 8, 23);
+        // Open from about 1.5 s to the quit at 24 s, less the 6 s paused: at most about 16.5 s live.
+        Assert.InRange(counted / 32000.0, 8, 17);
     }
 
     [Fact]
