@@ -54,7 +54,7 @@ public sealed class AudioCommandLineTests : IDisposable
         EngineChoice.Apply("vosk.en-US");
 
         Assert.Equal([AudioRig.Vosk], AppState.SourceLangs.GetSelected(out _).Select(e => e.Key));
-        Assert.True(AppState.SourceLangs.GetFavorite(out _).Any(e => e.Key == AudioRig.Vosk));
+        Assert.Contains(AppState.SourceLangs.GetFavorite(out _), e => e.Key == AudioRig.Vosk);
         TempStore.Flush(db);
         Assert.Contains(AudioRig.Vosk, db.SelectSettings().Single(s => s.Name == "ChosenLangs").Value);
     }

@@ -107,13 +107,13 @@ public sealed class AudioPusherTests : IDisposable
     }
 
     [Fact]
-    public void ASecondCreateIsRefusedAndDeleteEndsThePusher()
+    public async Task ASecondCreateIsRefusedAndDeleteEndsThePusher()
     {
         _pusher.CreatePusher();
         _pusher.CreatePusher();
 
         Assert.Equal(1, _log.Count("CreatePusher fail already created"));
-        Assert.True(_pusher.DeletePusher().Wait(Bound));
+        await _pusher.DeletePusher().WaitAsync(Bound);
         Assert.False(_pusher.Running);
         _queue.Enqueue(Block(1));
         Assert.Empty(_connection.Pushed);
