@@ -242,6 +242,7 @@ public static partial class AppState
     [QeloSetting(Group = "User.Feature", Bits = 1)]
     public static bool ForceLowPowerMode;
 
+    // The pair state holds the pair codes, so it stays out of the logged session settings.
     [QeloSetting(Bits = 2)]
     public static string Pairing = "";
 
