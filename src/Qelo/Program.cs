@@ -1,3 +1,4 @@
+using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -23,6 +24,8 @@ static class Program
             return 0;
         }
         CommandLine.Use(options);
+        // The platform has said in one line why the file cannot serve.
+        if (options.AudioFile is { } audioFile && !Microphone.UseFile(audioFile)) return 2;
         // In force from the very start, so start-up already logs with them.
         if (SettingOverrides.Apply(options.Settings) is { } problem)
         {

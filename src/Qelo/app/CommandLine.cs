@@ -18,6 +18,10 @@ public sealed record CommandLineOptions
     public double? QuitAfterSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? DeviceModel { get; init; }
+    /// <summary>A 16 kHz mono 16-bit WAV file that stands in for the microphone.</summary>
+    public string? AudioFile { get; init; }
+    /// <summary>The source engine to select and store: a catalogue key, or its vendor and language.</summary>
+    public string? Engine { get; init; }
     /// <summary>The qelo7:// link the program was started with.</summary>
     public string? LaunchUrl { get; init; }
 }
@@ -52,6 +56,10 @@ public static class CommandLine
         new("--screenshot", "FILE.png", "a FILE.png", "write the last drawn frame when quitting",
             (o, v) => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && v.Length > 4 ? o with { ScreenshotPath = v } : null),
         new("--device-model", "NAME", "a device model name", "pretend to be that device model", (o, v) => o with { DeviceModel = v }),
+        new("--audio-file", "FILE.wav", "a FILE.wav", "use a WAV file (16 kHz mono PCM16) as the microphone, in real time, then silence",
+            (o, v) => o with { AudioFile = v }),
+        new("--engine", "KEY", "an engine KEY such as vosk.en-US", "select and store that source engine (a catalogue key, or vendor.language)",
+            (o, v) => EngineChoice.IsKeyText(v) ? o with { Engine = v } : null),
     ];
 
     /// <summary>The options this process runs with.</summary>

@@ -4,8 +4,9 @@ using Qelo.Platform.Engine;
 namespace Qelo;
 
 /// <summary>
-/// What every scene holds: the scene duties and the alerts, the two hardware-button objects the
-/// web viewer takes, the two indicator icons, and the view.
+/// What every scene holds: the scene duties and the alerts, with the player of the microphone clip
+/// for the audio processor that joins them; the two hardware-button objects the web viewer takes,
+/// the two indicator icons, and the view.
 /// </summary>
 internal static class SceneScaffold
 {
@@ -24,6 +25,9 @@ internal static class SceneScaffold
         listening.SetParent(icons);
 
         var duties = new GameObject("Duties");
+        // The first audio source plays the microphone clip to the audio processor that joins this
+        // object; the alert sound has its own.
+        duties.AddComponent<AudioSource>();
         var scriptDuties = duties.AddComponent<ScriptDuties>();
         scriptDuties.IconConnected = connected;
         scriptDuties.IconListening = listening;

@@ -1,0 +1,183 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Qelo.Platform.Audio;
+using Qelo.Platform.Engine;
+using Types;
+
+namespace Qelo;
+
+/// <summary>
+/// The road from the microphone to the speech engine and on to numbered, stored captions: the
+/// capture side (microphone, float-to-PCM16 blocks, the block pool and queue, the pusher), the
+/// engine connection chosen from the settings, and the handling of what the engine hears. Its
+/// callbacks run on the main thread; the filter callback runs on the audio thread, the pusher on
+/// its own task and the result handling on the connection's threads.
+/// </summary>
+public sealed partial class AudioProcessor : Component, IAudioFilter
+{
+    const int ChecksEvery = 50;
+    const int AudioSourceStep = 10;
+    const int StatusStep = 20;
+    const int ReportEvery = 1500;
+
+    /// <summary>The icon shown while the link is down; set by the scene duties.</summary>
+    public GameObject? IconConnected;
+
+    /// <summary>The icon shown while the user is listening; set by the scene duties.</summary>
+    public GameObject? IconListening;
+
+    readonly Logger _log = new("AudioProcessor");
+    readonly ConcurrentQueue<TaskOrResult> _pendingUpdates = new();
+    DataService? _db;
+    int _fixedCount;
+    volatile bool _initdone;
+    volatile bool _disposed;
+
+    public AudioProcessor()
+    {
+        _pusher = new AudioBlockPusher(_pcm16Pool, _pcm16Tran, _silence, () => Connection, _log);
+    }
+
+    /// <summary>The component has started, is not quitting, and a session is open.</summary>
+    public bool ActiveSession => _initdone && !_disposed && AppState.ActiveSession;
+
+    internal AudioBlockPusher Pusher => _pusher;
+
+    /// <summary>Results on their way to the caption display, in issue order.</summary>
+    internal ConcurrentQueue<TaskOrResult> PendingUpdates => _pendingUpdates;
+
+    protected override void Awake()
+    {
+        _audioSource = GetComponent<AudioSource>();
+        if (_audioSource == null) _log.E?.Log("fail Awake no AudioSource on " + Name);
+        try
+        {
+            _db = new DataService();
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Captions still flow to the display; only storing them is off.
+            _log.E?.Log("fail Awake no store: " + ex.Message);
+        }
+    }
+
+    protected override void Start()
+    {
+        _bridge = AppState.TheAudioBridge;
+        if (_bridge is { } bridge)
+        {
+            bridge.SetMemPool(_pcm16Pool);
+            bridge.SetOutPipe(_pcm16Tran);
+            bridge.Create();
+            bridge.CreateSource();
+            if (AppState.EnableAudioOutput) bridge.CreateOutput();
+            SetAudioSource();
+        }
+        _appPause = AppState.AppPause;
+        _appFocus = AppState.AppFocus;
+        if (HaveIcons) _log.W?.Log("Application build: " + AppState.Version);
+        CheckAudioSource();
+        SetSubtitleEngine();
+        CreatePusher();
+        _initdone = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        _fixedCount++;
+        if (!_initdone || _disposed || AppState.AppPause) return;
+        CheckUpdates();
+        int step = _fixedCount % ChecksEvery;
+        if (step == AudioSourceStep)
+        {
+            CheckAudioSource();
+        }
+        else
+        {
+            if (step == 0) CheckTranscriptionConnection();
+            // A pending microphone start is followed up on every step.
+            if (_micSubmit > 0) CheckAudioSource();
+        }
+        if (step == StatusStep) CheckStatusInfo();
+        if (_fixedCount % ReportEvery == 0) ReportCounts();
+        ShowListening();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        _appPause = paused;
+        if (paused) MicrophoneDeactivation();
+    }
+
+    protected override void OnApplicationFocus(bool focused) => _appFocus = focused;
+
+    protected override void OnDisable()
+    {
+        AppState.StopSession();
+        CheckAudioSource();
+    }
+
+    protected override void OnApplicationQuit() => Shutdown();
+
+    // Its scene can go before the application does; nothing of it may outlive it.
+    protected override void OnDestroy()
+    {
+        Shutdown();
+        _db?.Dispose();
+    }
+
+    /// <summary>Stops the pusher without waiting; the task answered ends once it has. Called at quit.</summary>
+    public Task DeletePusher() => _pusher.DeletePusher();
+
+    /// <summary>Starts the pusher; called once, at start.</summary>
+    public void CreatePusher() => _pusher.CreatePusher();
+
+    void Shutdown()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_initdone) return;
+        if (_bridge is { } bridge)
+        {
+            bridge.Pause(true);
+            bridge.Stop();
+            bridge.Delete();
+        }
+        MicrophoneDeactivation();
+        DeletePusher();
+        _pcm16Pool.Clear();
+        if (Connection is { } connection)
+        {
+            Connection = null;
+            DisposeEngine(connection, quitting: true);
+        }
+    }
+
+    bool HaveIcons => IconConnected is { IsAlive: true } && IconListening is { IsAlive: true };
+
+    /// <summary>During a session the link is up while the connection confirms it; outside one it counts as up.</summary>
+    void CheckStatusInfo()
+    {
+        bool connected = !ActiveSession || (Connection is { } connection && connection.ConfirmConnection());
+        if (HaveIcons) IconConnected!.SetActive(!connected);
+    }
+
+    void ShowListening()
+    {
+        if (!HaveIcons) return;
+        bool listening = ActiveSession && AppState.TranscriptionStatus == TranscriptionBreakStatus.Resume;
+        if (IconListening!.ActiveSelf != listening) IconListening.SetActive(listening);
+    }
+
+    void ReportCounts()
+    {
+        ITranscriptionConnection? connection = Connection;
+        _log.I?.Log(string.Format(CultureInfo.InvariantCulture,
+            " pcm16Pool {0} pcm16Pipe {1} pcm16Tran {2} counts or:{3} ps:{4} rc:{5} sc:{6} mc:{7} pc:{8} ic:{9} tc:{10} nc:{11} zc:{12} sc:{13} dc:{14} 1c:{15} ping {16} {17}",
+            _pcm16Pool.Count, 0, _pcm16Tran.Count, _orphanPunctCount, _partialSpeakerCount,
+            _readCount, _pusher.SendCount, _muteCount, _pushCount, _initCount, _stopCount, 0, _zeroCount,
+            0, _pusher.DropCount, _monoCount,
+            connection?.PingAvg().ToString(CultureInfo.InvariantCulture) ?? "",
+            connection?.PingStd().ToString(CultureInfo.InvariantCulture) ?? ""));
+    }
+}

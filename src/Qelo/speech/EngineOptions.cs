@@ -1,0 +1,10 @@
+using System.Net;
+
+namespace Qelo;
+
+/// <summary>
+/// The settings besides the source list that decide which connection the processor makes; a
+/// change of any of them replaces the connection. Endpoints compare by address and port.
+/// </summary>
+internal readonly record struct EngineOptions(
+    bool FilterLanguage, string ServerMode, bool StreamActive, bool Diarization, IPEndPoint? DiscoveredEndpoint);

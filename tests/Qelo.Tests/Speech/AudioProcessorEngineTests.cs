@@ -1,0 +1,141 @@
+using Server;
+
+namespace Qelo.Tests.Speech;
+
+[Collection(ProcessCollection.Name)]
+public sealed class AudioProcessorEngineTests : IDisposable
+{
+    readonly AudioRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void TheSelectedEngineIsMadeAtStartFromItsVendor()
+    {
+        _rig.Select(AudioRig.Vosk);
+
+        _rig.Start();
+
+        var request = Assert.Single(_rig.Engines.Requests);
+        Assert.Equal(("vosk", AudioRig.Vosk, null), (request.Key, Assert.Single(request.Engines).Key, request.Tools));
+        Assert.Same(_rig.Engines.Last, _rig.Processor.Connection);
+        Assert.Equal(1, _rig.Log.Count("SetSubtitleEngine done (vosk)"));
+    }
+
+    [Fact]
+    public void TwoSourceEnginesMakeOneAzureConnectionWithBoth()
+    {
+        _rig.Select("deepgram.de-DE", AudioRig.Vosk);
+
+        _rig.Start();
+
+        var request = Assert.Single(_rig.Engines.Requests);
+        Assert.Equal("azure", request.Key);
+        Assert.Equal(["deepgram.de-DE", AudioRig.Vosk], request.Engines.Select(e => e.Key).Order());
+    }
+
+    [Fact]
+    public void AValidEngineChosenAfterOneThatCannotBeMadeTakesEffectAtTheNextCheck()
+    {
+        _rig.Select("aws.en-US");
+        _rig.Start();
+        Assert.Null(_rig.Processor.Connection);
+        Assert.Equal(1, _rig.Log.Count("SetSubtitleEngine fail (aws)"));
+
+        // Nothing changed: the check leaves it there, without asking again.
+        _rig.StepTo(50);
+        Assert.Single(_rig.Engines.Requests);
+
+        _rig.Select(AudioRig.Vosk);
+        _rig.StepTo(99);
+        Assert.Null(_rig.Processor.Connection);
+        _rig.StepTo(100);
+
+        Assert.Equal("vosk", _rig.Engines.Requests[^1].Key);
+        Assert.Same(_rig.Engines.Last, _rig.Processor.Connection);
+    }
+
+    [Fact]
+    public void ADiarizationChangeAloneReplacesTheConnectionWhichHandsOnItsTools()
+    {
+        _rig.Select(AudioRig.Vosk);
+        _rig.Start();
+        var first = _rig.Connection!;
+        TranscriptionTools tools = first.GetTools();
+
+        AppState.EnableDiarization = !AppState.EnableDiarization;
+        _rig.StepTo(50);
+
+        Assert.Equal(2, _rig.Engines.Made.Count);
+        Assert.Equal(1, first.Disposed);
+        var second = _rig.Connection!;
+        Assert.NotSame(first, second);
+        Assert.Equal("vosk", second.Request!.Key);
+        Assert.Same(tools, second.Request.Tools);
+    }
+
+    [Fact]
+    public void TheCheckOpensTheSessionCountersAndLooksAtTheLinkDuringASessionAndClosesThemOutside()
+    {
+        _rig.Select(AudioRig.Vosk);
+        _rig.Start();
+        var connection = _rig.Connection!;
+
+        _rig.StepTo(50);
+        Assert.Equal((0, 1, 0), (connection.StartSessions, connection.StopSessions, connection.Checks));
+
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(100);
+        Assert.Equal((1, 1, 1), (connection.StartSessions, connection.StopSessions, connection.Checks));
+        Assert.Single(_rig.Engines.Made);
+    }
+
+    [Fact]
+    public void ListeningToANearbyDeviceMakesASubscriberForItsAdvert()
+    {
+        _rig.Select(AudioRig.Vosk);
+        _rig.Start();
+        var endpoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 55001);
+
+        AppState.DiscoveredAdvert = new MessageAdvert { IpEp = endpoint, Name = "Glasses of Ann" };
+        AppState.SelectedAudioDevice = "Glasses of Ann";
+        _rig.Processor.CheckAudioSource();
+        _rig.StepTo(50);
+
+        var request = _rig.Engines.Requests[^1];
+        Assert.Equal((EngineConnections.NearbyDeviceKey, endpoint), (request.Key, request.DiscoveredEndpoint));
+    }
+
+    [Theory]
+    [InlineData(AudioRig.Vosk, false)]
+    [InlineData("aws.en-US", true)]
+    public void TheIconsShowADownLinkDuringASessionAndWhetherTheUserListens(string engine, bool down)
+    {
+        _rig.Select(engine);
+        _rig.Start(icons: true);
+        Assert.True(AppState.StartSession());
+
+        _rig.StepTo(20);
+        Assert.Equal((down, true), (_rig.Processor.IconConnected!.ActiveSelf, _rig.Processor.IconListening!.ActiveSelf));
+
+        Assert.True(AppState.PauseSession(true));
+        _rig.Step();
+        Assert.False(_rig.Processor.IconListening.ActiveSelf);
+
+        Assert.True(AppState.StopSession());
+        _rig.StepTo(70);
+        Assert.Equal((false, false), (_rig.Processor.IconConnected.ActiveSelf, _rig.Processor.IconListening.ActiveSelf));
+        Assert.Equal(1, _rig.Log.Count("Application build: "));
+    }
+
+    [Fact]
+    public void TheEnginesNotInThisBuildAnswerNoneWithASkipLine()
+    {
+        var engines = AppState.SourceLangs!.GetSelected(out _);
+
+        foreach (string key in new[] { "aws", "amazon", "azure", "deepgram", EngineConnections.NearbyDeviceKey, "other" })
+            Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
+
+        Assert.Equal(5, _rig.Log.Count(") engine not in this build"));
+    }
+}
