@@ -100,7 +100,7 @@ public sealed class AppStateActionsTests : AppStateTest
     public void The_hold_set_reads_back_from_its_json()
     {
         Settings.UpdateSetting("MeshDeviceHoldsJson", """["x","y"]""");
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
         AppState.MeshDeviceHoldsJson = "[1,";
 
         Assert.Equal(["x", "y"], AppState.MeshDeviceHolds.Order());
@@ -190,7 +190,7 @@ public sealed class AppStateActionsTests : AppStateTest
     [Fact]
     public void Without_an_engine_a_scene_load_is_logged_and_skipped()
     {
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         AppState.LoadScene("PairingScene");
 

@@ -62,7 +62,7 @@ public sealed class GetStateTests : AppStateTest
         AppState.AzureToken = "token";
         AppState.PendingEncryptionKey = AesKey.New();
         AppState.UserInfo = new User { EmailAddress = "a@example.com" };
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         Assert.Null(AppState.GetState(name));
         Assert.True(log.Has("ignore (" + name + ") unknown"));

@@ -145,7 +145,7 @@ public sealed class SettingsUpdateTests : AppStateTest
     public void Other_names_are_refused_and_logged(string name)
     {
         string? before = AppStateMembers.Any(name) is { } member ? Settings.ValueText(member.Get()) : null;
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         Settings.UpdateSetting(name, "1");
 
@@ -170,7 +170,7 @@ public sealed class SettingsUpdateTests : AppStateTest
     [Fact]
     public void A_record_that_fails_does_not_stop_the_others()
     {
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         Settings.UpdateSettings(
         [
@@ -187,7 +187,7 @@ public sealed class SettingsUpdateTests : AppStateTest
     public void Secret_values_never_reach_the_log()
     {
         string key = "sk-" + new string('q', 48);
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
         AppState.TheWebServer = new ThrowingWebServer();
 
         Settings.UpdateSetting("OpenAiGptKey", key);
@@ -325,7 +325,7 @@ public sealed class SettingsUpdateTests : AppStateTest
     [InlineData("NoSuchMember")]
     public void An_override_of_a_read_only_or_missing_member_is_ignored(string name)
     {
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         Assert.Equal("unknown setting " + name, Settings.ApplyOverride(name, "x"));
 

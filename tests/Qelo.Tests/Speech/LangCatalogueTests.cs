@@ -11,7 +11,7 @@ public class LangCatalogueTests : LangTestBase
     [Fact]
     public void ThePackagedLanguageListRegistersEveryCodeOnce()
     {
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         LoadPackagedLanguages();
 
@@ -51,7 +51,7 @@ public class LangCatalogueTests : LangTestBase
     {
         LoadPackagedLanguages();
         LanguageSelections.AssetReader = () => new LangAssets();
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         var selections = new LanguageSelections();
 
@@ -80,7 +80,7 @@ public class LangCatalogueTests : LangTestBase
     public void LocaleListFillsTheLocaleSetAndItsOptions()
     {
         LoadPackagedLanguages();
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         string options = new LanguageMaps(new LangAssets(), new Logger("LangTests")).MakeLocaleMap();
 
@@ -98,7 +98,7 @@ public class LangCatalogueTests : LangTestBase
             .With(LanguageMaps.LanguageList, """{"bcp-47": [["en-US", "English"], [42], [], "de-DE", [null], ["en-US"]]}""")
             .With(LanguageMaps.LocaleList, """{"translate": [["en"], ["xx"]]}""");
         var maps = new LanguageMaps(assets, new Logger("LangTests"));
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         maps.MakeLanguageMaps();
         maps.MakeLocaleMap();
@@ -120,7 +120,7 @@ public class LangCatalogueTests : LangTestBase
     {
         var assets = new LangAssets().With(LanguageMaps.LanguageList, text).With(LanguageMaps.BadMultiList, text);
         var maps = new LanguageMaps(assets, new Logger("LangTests"));
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         maps.MakeLanguageMaps();
         maps.MakeLangBadMulti();

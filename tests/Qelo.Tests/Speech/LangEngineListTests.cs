@@ -261,7 +261,7 @@ public class LangEngineListTests : LangTestBase
     {
         var list = MakeList(10, "de-DE");
         list.DecodeState("""{"Selected":["azure.de-DE","old.xx"],"Favorite":["old.xx"]}""");
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         Assert.Equal(["azure.de-DE"], list.GetSelected(out _).Select(engine => engine.Key));
         Assert.Empty(list.GetFavoriteEntries(out _));

@@ -1,5 +1,4 @@
 using System.Text;
-using Qelo.Platform.Engine;
 using Types;
 
 namespace Qelo.Tests.Speech;
@@ -28,40 +27,6 @@ sealed class LangAssets : IAssetReader
     {
         string streaming = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         return Directory.Exists(streaming) ? streaming : AppContext.BaseDirectory;
-    }
-}
-
-/// <summary>Collects every log line written while it is open, at every level.</summary>
-sealed class LangLogCapture : IDisposable
-{
-    readonly bool _deviceLogging = AppState.EnableDeviceLogging;
-    readonly int _logLevel = AppState.LogLevel;
-    readonly List<string> _lines = [];
-
-    public LangLogCapture()
-    {
-        AppState.EnableDeviceLogging = true;
-        AppState.LogLevel = 0;
-        DeviceLog.LineWritten += OnLine;
-    }
-
-    public IReadOnlyList<string> Lines
-    {
-        get { lock (_lines) return _lines.ToArray(); }
-    }
-
-    public bool Has(string part) => Lines.Any(line => line.Contains(part, StringComparison.Ordinal));
-
-    void OnLine(string line)
-    {
-        lock (_lines) _lines.Add(line);
-    }
-
-    public void Dispose()
-    {
-        DeviceLog.LineWritten -= OnLine;
-        AppState.EnableDeviceLogging = _deviceLogging;
-        AppState.LogLevel = _logLevel;
     }
 }
 

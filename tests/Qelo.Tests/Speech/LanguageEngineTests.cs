@@ -53,7 +53,7 @@ public class LanguageEngineTests : LangTestBase
     public void KeyWithoutVendorOrLanguageIsNotValid(string? key, bool logsSplit)
     {
         Register("en-US");
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         var engine = new LanguageEngine(key);
 

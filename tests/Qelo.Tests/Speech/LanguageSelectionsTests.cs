@@ -72,7 +72,7 @@ public class LanguageSelectionsTests : LangTestBase
     [InlineData("[]")]
     public void TextThatDoesNotDecodeGivesNothing(string? text)
     {
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         Assert.Null(LanguageSelections.Decode(text));
         Assert.True(log.Has("fail Decode"));
@@ -102,7 +102,7 @@ public class LanguageSelectionsTests : LangTestBase
     public void ABadCatalogueGivesAnEmptyListAndAFailLine(string? text)
     {
         LanguageSelections.AssetReader = () => new LangAssets().With(LanguageSelections.SourceCatalogue, text);
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         var selections = new LanguageSelections();
 
@@ -125,7 +125,7 @@ public class LanguageSelectionsTests : LangTestBase
             ]}
             """;
         LanguageSelections.AssetReader = () => new LangAssets().With(LanguageSelections.SourceCatalogue, catalogue);
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         var selections = new LanguageSelections();
 
@@ -138,7 +138,7 @@ public class LanguageSelectionsTests : LangTestBase
     public void WithoutAnAssetReaderOnlyThePseudoTargetsAreListed()
     {
         LanguageSelections.AssetReader = null;
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         var selections = new LanguageSelections();
 
@@ -151,7 +151,7 @@ public class LanguageSelectionsTests : LangTestBase
     public void AFailingAssetReaderIsLogged()
     {
         LanguageSelections.AssetReader = () => throw new InvalidOperationException("no data folder");
-        using var log = new LangLogCapture();
+        using var log = new LogCapture();
 
         var selections = new LanguageSelections();
 

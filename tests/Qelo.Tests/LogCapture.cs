@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using Qelo.Platform.Engine;
 
-namespace Qelo.Tests.Storage;
+namespace Qelo.Tests;
 
-/// <summary>Collects every log line written while it lives, from any thread.</summary>
+/// <summary>Collects every log line written while it lives, at every level, from any thread.</summary>
 sealed class LogCapture : IDisposable
 {
     readonly ConcurrentQueue<string> _lines = new();
@@ -17,9 +17,11 @@ sealed class LogCapture : IDisposable
         DeviceLog.LineWritten += _lines.Enqueue;
     }
 
-    public IReadOnlyCollection<string> Lines => _lines;
+    public IReadOnlyList<string> Lines => _lines.ToArray();
 
     public int Count(string part) => _lines.Count(line => line.Contains(part, StringComparison.Ordinal));
+
+    public bool Has(string part) => Count(part) > 0;
 
     public void Dispose()
     {
