@@ -29,35 +29,8 @@ internal sealed class ThrowingFilter : Component, IAudioFilter
     public void OnAudioFilterRead(float[] data, int channels) => throw new InvalidOperationException("filter went wrong");
 }
 
-[Collection(ProcessCollection.Name)]
-public sealed class AudioFilterThreadTests : IDisposable
+public sealed class AudioFilterThreadTests : AudioHostTest
 {
-    const int Rate = 16000;
-    readonly TestHost _test = new();
-    readonly List<string> _lines = [];
-    readonly string _wav;
-
-    public AudioFilterThreadTests()
-    {
-        Microphone.ResetForTests();
-        AudioSettings.ResetToDefaults();
-        DeviceLog.LineWritten += OnLine;
-        _wav = Path.Combine(_test.Folder, "speech.wav");
-    }
-
-    void OnLine(string line)
-    {
-        lock (_lines) _lines.Add(line);
-    }
-
-    public void Dispose()
-    {
-        DeviceLog.LineWritten -= OnLine;
-        _test.Dispose();
-        Microphone.ResetForTests();
-        AudioSettings.ResetToDefaults();
-    }
-
     (AudioSource Source, BufferRecorder Filter) PlayMicrophone(GameObject? on = null)
     {
         on ??= new GameObject("Processor");
@@ -74,11 +47,11 @@ public sealed class AudioFilterThreadTests : IDisposable
     public void BuffersOfTheDspLengthArriveOffTheMainThreadInOrder()
     {
         short[] ramp = AudioTestFiles.Ramp(Rate);
-        AudioTestFiles.WritePcm16(_wav, ramp);
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, ramp);
+        Assert.True(Microphone.UseFile(Wav));
         var (source, filter) = PlayMicrophone();
 
-        _test.Host.Step(75);   // 1.5 s: 24000 frames, 46 whole buffers
+        Test.Host.Step(75);   // 1.5 s: 24000 frames, 46 whole buffers
 
         var buffers = filter.Buffers;
         Assert.Equal(46, buffers.Count);
@@ -99,12 +72,12 @@ public sealed class AudioFilterThreadTests : IDisposable
     public void AStereoConfigurationSpreadsTheMicrophoneOverBothChannelsWithTheSourceGain()
     {
         Assert.True(AudioSettings.Reset(new AudioConfiguration { DspBufferSize = 256, SpeakerMode = AudioSpeakerMode.Stereo }));
-        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(Rate));
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(Rate));
+        Assert.True(Microphone.UseFile(Wav));
         var (source, filter) = PlayMicrophone();
         source.Volume = 0.5f;
 
-        _test.Host.Step(5);   // 1600 frames: 6 buffers of 256
+        Test.Host.Step(5);   // 1600 frames: 6 buffers of 256
 
         var buffers = filter.Buffers;
         Assert.Equal(6, buffers.Count);
@@ -117,16 +90,16 @@ public sealed class AudioFilterThreadTests : IDisposable
     [Fact]
     public void AMutedOrStoppedSourceHandsOnSilenceOrNothing()
     {
-        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(Rate));
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(Rate));
+        Assert.True(Microphone.UseFile(Wav));
         var (source, filter) = PlayMicrophone();
         source.Mute = true;
-        _test.Host.Step(8);   // 2560 frames: 5 buffers
+        Test.Host.Step(8);   // 2560 frames: 5 buffers
         Assert.Equal(5, filter.Buffers.Count);
         Assert.All(filter.Samples, s => Assert.Equal(0f, s));
 
         source.Stop();
-        _test.Host.Step(8);
+        Test.Host.Step(8);
         Assert.Equal(5, filter.Buffers.Count);
         Assert.False(source.IsPlaying);
     }
@@ -134,31 +107,31 @@ public sealed class AudioFilterThreadTests : IDisposable
     [Fact]
     public void AFailingFilterIsReportedOnceAndTheNextFilterStillRuns()
     {
-        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(Rate));
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(Rate));
+        Assert.True(Microphone.UseFile(Wav));
         var o = new GameObject("Processor");
         o.AddComponent<ThrowingFilter>();
         var (_, filter) = PlayMicrophone(o);
 
-        _test.Host.Step(10);
+        Test.Host.Step(10);
 
         Assert.Equal(6, filter.Buffers.Count);
-        lock (_lines) Assert.Single(_lines, l => l.StartsWith("engine fail OnAudioFilterRead ThrowingFilter", StringComparison.Ordinal));
+        Assert.Single(Lines("engine fail OnAudioFilterRead ThrowingFilter"));
     }
 
     [Fact]
     public void AClipThatDoesNotMatchTheOutputRateStopsWithOneLine()
     {
-        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(Rate));
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(Rate));
+        Assert.True(Microphone.UseFile(Wav));
         var (source, filter) = PlayMicrophone();
         Assert.True(AudioSettings.Reset(new AudioConfiguration { SampleRate = 48000 }));
 
-        _test.Host.Step(10);
+        Test.Host.Step(10);
 
         Assert.Empty(filter.Buffers);
         Assert.False(source.IsPlaying);
-        lock (_lines) Assert.Single(_lines, l => l.StartsWith("audio fail play (file:speech.wav): the clip is 16000 Hz, the output 48000 Hz", StringComparison.Ordinal));
+        Assert.Single(Lines("audio fail play (file:speech.wav): the clip is 16000 Hz, the output 48000 Hz"));
     }
 
     [Theory]
@@ -174,7 +147,7 @@ public sealed class AudioFilterThreadTests : IDisposable
 
         Assert.False(done);
         Assert.Same(before, AudioSettings.GetConfiguration());
-        lock (_lines) Assert.Contains(_lines, l => l.StartsWith("audio fail reset configuration: " + reason, StringComparison.Ordinal));
+        Assert.NotEmpty(Lines("audio fail reset configuration: " + reason));
     }
 
     [Fact]

@@ -3,51 +3,20 @@ using Qelo.Platform.Engine;
 
 namespace Qelo.Tests.Platform;
 
-[Collection(ProcessCollection.Name)]
-public sealed class AudioMicrophoneTests : IDisposable
+public sealed class AudioMicrophoneTests : AudioHostTest
 {
-    const int Rate = 16000;
-    readonly TestHost _test = new();
-    readonly List<string> _lines = [];
-    readonly string _wav;
-
-    public AudioMicrophoneTests()
-    {
-        Microphone.ResetForTests();
-        AudioSettings.ResetToDefaults();
-        DeviceLog.LineWritten += OnLine;
-        _wav = Path.Combine(_test.Folder, "speech.wav");
-    }
-
-    void OnLine(string line)
-    {
-        lock (_lines) _lines.Add(line);
-    }
-
-    List<string> Lines(string start)
-    {
-        lock (_lines) return _lines.FindAll(l => l.StartsWith(start, StringComparison.Ordinal));
-    }
-
-    public void Dispose()
-    {
-        DeviceLog.LineWritten -= OnLine;
-        _test.Dispose();
-        Microphone.ResetForTests();
-    }
-
     [Theory]
     [InlineData(44100, 1, 1, "the file is PCM 16-bit, 44100 Hz, 1 channel; 16-bit PCM, 16000 Hz, 1 channel is needed")]
     [InlineData(16000, 2, 1, "the file is PCM 16-bit, 16000 Hz, 2 channels; 16-bit PCM, 16000 Hz, 1 channel is needed")]
     [InlineData(16000, 1, 3, "the file is format 3 16-bit, 16000 Hz, 1 channel; 16-bit PCM, 16000 Hz, 1 channel is needed")]
     public void AFileOfAnotherFormatIsRefusedWithOneLine(int rate, int channels, int formatTag, string reason)
     {
-        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(1000), rate, channels, formatTag);
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(1000), rate, channels, formatTag);
         Microphone.UsePulseAudio(new PulseAudio(pulseName: "libpulse-missing.so.0"));
 
-        Assert.False(Microphone.UseFile(_wav));
+        Assert.False(Microphone.UseFile(Wav));
 
-        Assert.Equal(["audio fail --audio-file (" + _wav + "): " + reason], Lines("audio fail --audio-file"));
+        Assert.Equal(["audio fail --audio-file (" + Wav + "): " + reason], Lines("audio fail --audio-file"));
         Assert.Empty(Microphone.Devices);
     }
 
@@ -56,26 +25,26 @@ public sealed class AudioMicrophoneTests : IDisposable
     [InlineData("an mp3, say", "not a RIFF/WAVE file")]
     public void AFileThatIsNoWaveFileIsRefused(string content, string reason)
     {
-        File.WriteAllText(_wav, content);
+        File.WriteAllText(Wav, content);
 
-        Assert.False(Microphone.UseFile(_wav));
+        Assert.False(Microphone.UseFile(Wav));
 
-        Assert.Equal(["audio fail --audio-file (" + _wav + "): " + reason], Lines("audio fail --audio-file"));
+        Assert.Equal(["audio fail --audio-file (" + Wav + "): " + reason], Lines("audio fail --audio-file"));
     }
 
     [Fact]
     public void AMissingFileIsRefused()
     {
-        Assert.False(Microphone.UseFile(_wav));
-        Assert.Single(Lines("audio fail --audio-file (" + _wav + "): "));
+        Assert.False(Microphone.UseFile(Wav));
+        Assert.Single(Lines("audio fail --audio-file (" + Wav + "): "));
     }
 
     [Fact]
     public void TheFileIsTheOnlyDeviceAndRecordsInRealTimeThenSilence()
     {
         short[] ramp = AudioTestFiles.Ramp(Rate / 2);   // half a second
-        AudioTestFiles.WritePcm16(_wav, ramp);
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, ramp);
+        Assert.True(Microphone.UseFile(Wav));
         Assert.Equal(["file:speech.wav"], Microphone.Devices);
         Assert.Null(Microphone.Start("some other microphone", true, 1, Rate));
         Assert.Single(Lines("audio fail start microphone (some other microphone): no such microphone"));
@@ -84,16 +53,16 @@ public sealed class AudioMicrophoneTests : IDisposable
         Assert.Equal(("file:speech.wav", Rate, 1, Rate), (clip.Name, clip.Frequency, clip.Channels, clip.Samples));
         Assert.Equal(0, Microphone.GetPosition(null));
 
-        _test.Host.Step(10);   // 0.2 s
+        Test.Host.Step(10);   // 0.2 s
         Assert.Equal(3200, Microphone.GetPosition("file:speech.wav"));
-        _test.Host.Step(45);   // 1.1 s: the ring of one second has wrapped
+        Test.Host.Step(45);   // 1.1 s: the ring of one second has wrapped
         Assert.Equal(1600, Microphone.GetPosition(null));
         Assert.True(Microphone.IsRecording(null));
 
         Microphone.End(null);
         Assert.False(Microphone.IsRecording(null));
         Assert.False(clip.IsRecording);
-        _test.Host.Step(5);
+        Test.Host.Step(5);
         Assert.Equal(0, Microphone.GetPosition(null));
     }
 
@@ -101,19 +70,19 @@ public sealed class AudioMicrophoneTests : IDisposable
     public void ALaterRecordingHearsTheFileWhereTimeHasGotTo()
     {
         short[] ramp = AudioTestFiles.Ramp(Rate);
-        AudioTestFiles.WritePcm16(_wav, ramp);
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, ramp);
+        Assert.True(Microphone.UseFile(Wav));
         var o = new GameObject("Processor");
         var source = o.AddComponent<AudioSource>();
         var filter = o.AddComponent<BufferRecorder>();
         source.Clip = Microphone.Start(null, true, 1, Rate);
-        _test.Host.Step(10);
+        Test.Host.Step(10);
         Microphone.End(null);
-        _test.Host.Step(15);   // 0.5 s after the first start
+        Test.Host.Step(15);   // 0.5 s after the first start
 
         source.Clip = Microphone.Start(null, false, 1, Rate);
         source.Play();
-        _test.Host.Step(40);   // up to 1.3 s: 0.5 s of the file, then silence
+        Test.Host.Step(40);   // up to 1.3 s: 0.5 s of the file, then silence
 
         float[] heard = filter.Samples;
         Assert.Equal(ramp[(Rate / 2)..].Select(s => s / 32768f), heard[..(Rate / 2)]);
@@ -123,15 +92,15 @@ public sealed class AudioMicrophoneTests : IDisposable
     [Fact]
     public void AOneShotClipStopsRecordingWhenFullAndTheSourceStopsAfterItsLastFrames()
     {
-        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(Rate * 2));
-        Assert.True(Microphone.UseFile(_wav));
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(Rate * 2));
+        Assert.True(Microphone.UseFile(Wav));
         var o = new GameObject("Processor");
         var source = o.AddComponent<AudioSource>();
         var filter = o.AddComponent<BufferRecorder>();
         source.Clip = Microphone.Start(null, false, 1, Rate);
         source.Play();
 
-        _test.Host.Step(60);   // 1.2 s
+        Test.Host.Step(60);   // 1.2 s
 
         Assert.False(Microphone.IsRecording(null));
         Assert.False(source.IsPlaying);
@@ -157,7 +126,7 @@ public sealed class AudioMicrophoneTests : IDisposable
     [Fact]
     public void WithoutAPulseAudioServerThereAreNoMicrophonesAndOneLine()
     {
-        var pulse = new PulseAudio(server: "unix:" + Path.Combine(_test.Folder, "no-server"));
+        var pulse = new PulseAudio(server: "unix:" + Path.Combine(Test.Folder, "no-server"));
 
         Assert.Empty(pulse.Sources());
         Assert.Empty(pulse.Sources());
