@@ -29,6 +29,7 @@ internal sealed class ThrowingFilter : Component, IAudioFilter
     public void OnAudioFilterRead(float[] data, int channels) => throw new InvalidOperationException("filter went wrong");
 }
 
+[Collection(ProcessCollection.Name)]
 public sealed class AudioFilterThreadTests : AudioHostTest
 {
     (AudioSource Source, BufferRecorder Filter) PlayMicrophone(GameObject? on = null)

@@ -5,9 +5,8 @@ namespace Qelo.Tests.Platform;
 
 /// <summary>
 /// Base of the audio tests: a stepped host with the audio state as at start, a WAV path in its
-/// folder, and the device-log lines recorded.
+/// folder, and the device-log lines recorded. Subclasses join the process collection.
 /// </summary>
-[Collection(ProcessCollection.Name)]
 public abstract class AudioHostTest : IDisposable
 {
     protected const int Rate = 16000;

@@ -3,6 +3,7 @@ using Qelo.Platform.Engine;
 
 namespace Qelo.Tests.Platform;
 
+[Collection(ProcessCollection.Name)]
 public sealed class AudioMicrophoneTests : AudioHostTest
 {
     [Theory]

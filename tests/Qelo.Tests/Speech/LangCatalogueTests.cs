@@ -4,6 +4,7 @@ using Types;
 namespace Qelo.Tests.Speech;
 
 /// <summary>The packaged catalogue files and the start-up lists read from them.</summary>
+[Collection(ProcessCollection.Name)]
 public class LangCatalogueTests : LangTestBase
 {
     static readonly string[] EngineCatalogues = [LanguageSelections.SourceCatalogue, LanguageSelections.TargetCatalogue];

@@ -1,5 +1,6 @@
 namespace Qelo.Tests.Speech;
 
+[Collection(ProcessCollection.Name)]
 public class LangEngineListTests : LangTestBase
 {
     static readonly string[] TenBases =

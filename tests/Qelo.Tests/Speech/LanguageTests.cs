@@ -2,6 +2,7 @@ using Types;
 
 namespace Qelo.Tests.Speech;
 
+[Collection(ProcessCollection.Name)]
 public class LanguageTests : LangTestBase
 {
     [Theory]
