@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Qelo.Tests.Platform;
 
 /// <summary>The real qelo program, started as a user would (an argument list, no shell).</summary>
@@ -9,29 +7,8 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    internal static (int ExitCode, string Out, string Error) RunQelo(params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "qelo.dll"));
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill();
-            throw new TimeoutException("qelo did not quit");
-        }
-        return (process.ExitCode, output.Result, error.Result);
-    }
-
-    static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+    internal static (int ExitCode, string Out, string Error) RunQelo(params string[] args) =>
+        QeloProcess.Run(args, TimeSpan.FromSeconds(60));
 
     [Fact]
     public void HeadlessRunQuitsCleanlyAfterTheEngineTime()

@@ -60,31 +60,11 @@ public sealed class AudioProgramTests : IDisposable
 
     string Qelo(int exitCode, string? pulseServer, params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (pulseServer != null) start.Environment["PULSE_SERVER"] = pulseServer;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "qelo.dll"));
-        foreach (string arg in (string[])["--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), .. args])
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(RunLimit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("qelo did not quit");
-        }
-        Assert.True(process.ExitCode == exitCode, "qelo exited with " + process.ExitCode + ": " + error.Result);
-        _ = output.Result;
-        return error.Result;
+        var (code, _, error) = QeloProcess.Run(
+            ["--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), .. args], RunLimit, pulseServer);
+        Assert.True(code == exitCode, "qelo exited with " + code + ": " + error);
+        return error;
     }
-
-    static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
 
     SQLiteConnection Main() => new(Path.Combine(Data, "qelodatabase.db"), SQLiteOpenFlags.ReadOnly);
 
