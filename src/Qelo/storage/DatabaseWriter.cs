@@ -53,7 +53,7 @@ public sealed class DatabaseWriter
     /// <summary>True from <see cref="Start"/> until the writer loop has ended.</summary>
     public bool Running => _running;
 
-    /// <summary>Actions queued and not yet taken by the writer task.</summary>
+    /// <summary>Actions queued and not yet finished by the writer task.</summary>
     public int QueueLength => Volatile.Read(ref _queued);
 
     /// <summary>
@@ -196,9 +196,10 @@ public sealed class DatabaseWriter
         {
             while (_dorun && _actions.TryDequeue(out var action))
             {
-                Interlocked.Decrement(ref _queued);
                 backoff.Less();
                 Run(action);
+                // Counted until it has run, so a drain never ends while the last write is still under way.
+                Interlocked.Decrement(ref _queued);
             }
             // Polls between writes; a drain wakes the loop at once.
             await _wake.WaitAsync(backoff.Value()).ConfigureAwait(false);

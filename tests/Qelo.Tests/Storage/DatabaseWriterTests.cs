@@ -184,6 +184,30 @@ public sealed class DatabaseWriterTests : IDisposable
     }
 
     [Fact]
+    public async Task DrainEndsOnlyAfterAWriteThatAnActionQueuedHasFinished()
+    {
+        var db = _store.Open();
+        using var gate = new ManualResetEventSlim();
+        int done = 0;
+        db.Enqueue(() =>
+        {
+            gate.Wait();
+            db.Enqueue(() =>
+            {
+                Thread.Sleep(300);
+                Volatile.Write(ref done, 1);
+            });
+        });
+        Task<bool> drain = Task.Run(() => DatabaseWriter.DrainAll(TimeSpan.FromSeconds(10)));
+        // The drain's own marker now waits behind the first action.
+        SpinWait.SpinUntil(() => db.Writer.QueueLength >= 2, TimeSpan.FromSeconds(5));
+        gate.Set();
+
+        Assert.True(await drain);
+        Assert.Equal(1, Volatile.Read(ref done));
+    }
+
+    [Fact]
     public void DrainFromInsideAnActionDoesNotWaitOnItself()
     {
         var db = _store.Open();
