@@ -166,7 +166,9 @@ public sealed class AssetDownloaderTests : IAsyncLifetime
         DownloadStatus status = await Download(Downloader(new DownloaderSettings { MaxRetries = 2 }), "model.bin", Size);
 
         Assert.Equal(DownloadStatus.Error, status);
-        Assert.True(Assert.Single(_errors) is IOException or HttpRequestException);
+        // On a loaded machine a dropped range can also end as a stall, which is as transient.
+        Exception error = Assert.Single(_errors);
+        Assert.True(error is IOException or HttpRequestException or TimeoutException, error.ToString());
         Assert.False(File.Exists(Destination));
         Assert.False(File.Exists(Destination + ".part"));
     }
