@@ -14,7 +14,14 @@ sealed class RecordingWebServer : IWebServer
             .Select(p => (p.Key, p.Value))
             .ToList();
 
-    public void PushEvent(string type, string data, string id = "", bool secret = false) => Events.Add((type, data, secret));
+    /// <summary>Makes every push fail, as a broken server would.</summary>
+    public bool RefusePushes { get; init; }
+
+    public void PushEvent(string type, string data, string id = "", bool secret = false)
+    {
+        if (RefusePushes) throw new InvalidOperationException("push refused");
+        Events.Add((type, data, secret));
+    }
 
     public void PushLogin(string reason) { }
     public void AddTask(string key, Func<Task>? function) { }

@@ -188,7 +188,7 @@ public sealed class SettingsUpdateTests : AppStateTest
     {
         string key = "sk-" + new string('q', 48);
         using var log = new LogCapture();
-        AppState.TheWebServer = new ThrowingWebServer();
+        AppState.TheWebServer = new RecordingWebServer { RefusePushes = true };
 
         Settings.UpdateSetting("OpenAiGptKey", key);
         Settings.UpdateSetting("AwsAuth", """{"Id":"id-secret","Access":"access-secret","Refresh":"refresh-secret"}""");
@@ -330,19 +330,5 @@ public sealed class SettingsUpdateTests : AppStateTest
         Assert.Equal("unknown setting " + name, Settings.ApplyOverride(name, "x"));
 
         Assert.True(log.Has("ignore (" + name + ") unknown"));
-    }
-
-    sealed class ThrowingWebServer : IWebServer
-    {
-        public void PushEvent(string type, string data, string id = "", bool secret = false) =>
-            throw new InvalidOperationException("push refused");
-        public void PushLogin(string reason) { }
-        public void AddTask(string key, Func<Task>? function) { }
-        public void AddTask(string key, Task? task) { }
-        public bool HasOpenClient => false;
-        public bool HasRemoteClient => false;
-        public void AddPrefix(string? prefix) { }
-        public void RemPrefix(string? prefix) { }
-        public void LogPrefixes() { }
     }
 }

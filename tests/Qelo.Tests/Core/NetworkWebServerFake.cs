@@ -24,8 +24,7 @@ sealed class NetworkWebServerFake : IWebServer
 
     public void LogPrefixes() => _calls.Add("LogPrefixes");
 
-    // The rest of the web server's surface, so this fake still fits once the full server
-    // interface is in; the address state calls none of it.
+    // The rest of the web server's surface; the address state calls none of it.
     public void PushEvent(string type, string data, string id = "", bool secret = false) { }
     public void PushLogin(string reason) { }
     public void AddTask(string key, Func<Task>? function) { }
