@@ -101,6 +101,7 @@ public sealed class StartupDuties : Component, IDisposable
     {
         // Stops the queue poller too, so nothing starts another download while the process ends.
         AppState.AssetManager?.Dispose();
+        _loop?.Discovery.Stop();
         Log(2, "OnApplicationQuit");
         AppState.AppQuit = true;
     }

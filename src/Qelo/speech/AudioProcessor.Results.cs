@@ -1,5 +1,6 @@
 using System.Numerics;
 using AWS;
+using Server;
 using Types;
 
 namespace Qelo;
@@ -48,10 +49,14 @@ public sealed partial class AudioProcessor
         }
     }
 
-    /// <summary>Numbers one result, stores it when final and queues it for the caption display. Any thread.</summary>
+    /// <summary>
+    /// Numbers one result, shares it when this device shares its captions, stores it when final
+    /// and queues it for the caption display. Any thread.
+    /// </summary>
     public void ProcessAndEnqueueResult(TranscriptResult res)
     {
         _sequence.Number(res);
+        (Connection as QeloServerPublisher)?.Publish(res);
         if (res.Final) CreateTranscription(res);
         _pendingUpdates.Enqueue(new TaskOrResult(res));
     }

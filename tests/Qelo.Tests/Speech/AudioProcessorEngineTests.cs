@@ -133,9 +133,9 @@ public sealed class AudioProcessorEngineTests : IDisposable
     {
         var engines = AppState.SourceLangs!.GetSelected(out _);
 
-        foreach (string key in new[] { "aws", "amazon", "azure", "deepgram", EngineConnections.NearbyDeviceKey, "other" })
+        foreach (string key in new[] { "aws", "amazon", "azure", "deepgram", "other" })
             Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
 
-        Assert.Equal(5, _rig.Log.Count(") engine not in this build"));
+        Assert.Equal(4, _rig.Log.Count(") engine not in this build"));
     }
 }
