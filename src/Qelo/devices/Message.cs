@@ -46,4 +46,7 @@ public sealed class Message
             };
         }
     }
+
+    /// <summary>Numbers from slot 1 again; tests only.</summary>
+    internal static void ResetForTests() => Interlocked.Exchange(ref _messageNum, 0);
 }

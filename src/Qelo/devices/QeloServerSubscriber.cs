@@ -31,7 +31,7 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
 
     readonly IPEndPoint? _endpoint;
     readonly IPAddress? _sender;
-    readonly TranscriptionTools _ttools;
+    TranscriptionTools? _ttools;
     readonly Action<TranscriptResult>? _callback;
     readonly MulticastSetup? _setup;
     readonly Lock _order = new();
@@ -42,7 +42,7 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
     /// <param name="endpoint">the data group of the chosen advert; none makes no reader</param>
     /// <param name="sender">the address the chosen advert came from, the only one whose captions are taken; none makes no reader</param>
     /// <param name="callback">where results go, on the reader's thread</param>
-    /// <param name="tools">the tools of the connection replaced; none makes new ones</param>
+    /// <param name="tools">the tools of the connection replaced; none makes new ones when first asked for</param>
     /// <param name="setup">the reader's interface, buffer and clock; the settings of the moment by default</param>
     public QeloServerSubscriber(IPEndPoint? endpoint, IPAddress? sender, Action<TranscriptResult>? callback, TranscriptionTools? tools,
         MulticastSetup? setup = null)
@@ -50,7 +50,7 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
         _endpoint = endpoint;
         _sender = sender;
         _callback = callback;
-        _ttools = tools ?? new TranscriptionTools();
+        _ttools = tools;
         _setup = setup;
     }
 
@@ -84,11 +84,12 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
 
     public void Disconnect() => _reader?.Stop();
 
-    public void StopSession() => _ttools.StopSession();
+    public void StopSession() => GetTools().StopSession();
 
-    public void StartSession() => _ttools.StartSession();
+    public void StartSession() => GetTools().StartSession();
 
-    public TranscriptionTools GetTools() => _ttools;
+    /// <summary>Main thread, as the session calls are.</summary>
+    public TranscriptionTools GetTools() => _ttools ??= new TranscriptionTools();
 
     public void Dispose() => _reader?.Stop();
 
