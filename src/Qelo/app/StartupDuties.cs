@@ -76,6 +76,9 @@ public sealed class StartupDuties : Component, IDisposable
         EngineChoice.Apply(CommandLine.Current.Engine);
     }
 
+    /// <summary>The duty loop, made in the wake step.</summary>
+    internal DutyLoop? Loop => _loop;
+
     protected override void FixedUpdate() => _loop!.Step();
 
     protected override void OnApplicationPause(bool paused)

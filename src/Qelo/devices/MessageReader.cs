@@ -26,6 +26,7 @@ public sealed class MessageReader
     readonly CancellationTokenSource _cancel = new();
     readonly Logger _log = new("Server.MessageReader");
     readonly Limiter _foreignLog;
+    volatile bool _heard;
 
     /// <param name="group">the data group to join</param>
     /// <param name="source">the one sender whose datagrams are taken; the others are dropped unread</param>
@@ -47,6 +48,9 @@ public sealed class MessageReader
     public event Action<byte[]>? OnMessage;
 
     public bool IsActive => !_reciever.IsCompleted && !_worker.IsCompleted;
+
+    /// <summary>A datagram of the sender has come since the start.</summary>
+    public bool Heard => _heard;
 
     /// <summary>Both loops' tasks, for owners that wait for their end.</summary>
     public Task Loops => Task.WhenAll(_reciever, _worker);
@@ -74,6 +78,7 @@ public sealed class MessageReader
                     continue;
                 }
                 _queue.Enqueue(bytes);
+                _heard = true;
                 _wake.Set();
             }
         }

@@ -12,7 +12,8 @@ namespace Server;
 /// Takes the place of a speech engine on a device that shows a nearby device's captions: it
 /// ignores the audio pushed to it, receives caption payloads from that device on the advert's
 /// data group, puts them in order and hands them to the result callback on the reader's thread.
-/// The reader stops by itself after 30 seconds without datagrams; the next check makes another.
+/// The reader stops by itself after 30 seconds without datagrams; the next check makes another,
+/// and the link counts as down until the sender is heard again.
 /// </summary>
 public sealed class QeloServerSubscriber : ITranscriptionConnection
 {
@@ -36,6 +37,7 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
     readonly MulticastSetup? _setup;
     readonly Lock _order = new();
     volatile MessageReader? _reader;
+    volatile bool _waitForSender;
     Sequenced? _last;
     DateTime _lastReport = DateTime.MinValue;
 
@@ -64,13 +66,20 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
     public void CheckConnection()
     {
         if (_endpoint is not { } endpoint || _sender is not { } sender || _reader is { IsActive: true }) return;
+        // The reader before this one has ended, the sender quiet for its patience: the link is up
+        // again once the sender is heard, not as soon as a reader waits for it.
+        _waitForSender = _reader != null;
         var reader = new MessageReader(endpoint, sender, setup: _setup);
         reader.OnMessage += bytes => Process(Decode(bytes));
         _reader = reader;
         ReportCounts();
     }
 
-    public bool ConfirmConnection() => _reader is { IsActive: true };
+    /// <summary>
+    /// True while a reader runs: from the first one's start, and once the sender has been heard
+    /// again after a reader has ended.
+    /// </summary>
+    public bool ConfirmConnection() => _reader is { IsActive: true } reader && (!_waitForSender || reader.Heard);
 
     public bool PushChunk(byte[] data) => true;
 
