@@ -3,15 +3,17 @@ namespace Qelo.Tests.Devices;
 /// <summary>
 /// Multicast settings that keep whatever the application starts (the advert watcher of the
 /// default "receive" mode, a beacon) on loopback and off the fixed ports: joins and sends on
-/// 127.0.0.1 only, and ports the kernel picks.
+/// 127.0.0.1 only, group ports that were free when the tests started, sending ports the kernel picks.
 /// </summary>
 static class LoopbackSharing
 {
+    static readonly int Ports = Loopback.FreePorts(2);
+
     public static readonly string[] Settings =
     [
         "MulticastInterface=127.0.0.1",
-        "MulticastDiscoveryPort=0",
-        "MulticastDataPort=0",
+        "MulticastDiscoveryPort=" + Ports,
+        "MulticastDataPort=" + (Ports + 1),
         "MulticastSendPortFirst=0",
         "MulticastSendPortLast=0",
     ];
@@ -23,8 +25,8 @@ static class LoopbackSharing
     public static void Apply()
     {
         AppState.MulticastInterface = "127.0.0.1";
-        AppState.MulticastDiscoveryPort = 0;
-        AppState.MulticastDataPort = 0;
+        AppState.MulticastDiscoveryPort = Ports;
+        AppState.MulticastDataPort = Ports + 1;
         AppState.MulticastSendPortFirst = 0;
         AppState.MulticastSendPortLast = 0;
     }
