@@ -68,6 +68,9 @@ public sealed class StartupDuties : Component
         settings.ForceSettings();
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
+        // The web server's search service: made here, before any session can stop, so the first
+        // build of the index is queued ahead of every session it would otherwise read twice.
+        _ = SearchService.The;
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);

@@ -6,8 +6,8 @@ namespace Qelo;
 
 /// <summary>
 /// Opens the two kinds of connection on a store file: the writer's read-write one, which may
-/// create the file, and a handle's read-only one. Both store times as raw ticks; a reader waits up
-/// to 100 ms on a lock held by another connection, the writer waits readers out.
+/// create the file, and a handle's read-only one. Both store times as raw ticks and wait on a lock
+/// held by another connection rather than fail at once.
 /// </summary>
 public static class StoreConnection
 {
@@ -20,7 +20,9 @@ public static class StoreConnection
     const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     const UnixFileMode OwnerBits = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-    static readonly TimeSpan ReaderBusyTimeout = TimeSpan.FromMilliseconds(100);
+    // A commit holds the file for as long as the disk takes to sync it, far beyond 100 ms on a
+    // busy machine; a read waits that out instead of failing for nothing.
+    static readonly TimeSpan ReaderBusyTimeout = TimeSpan.FromSeconds(1);
 
     // Longer than any read of this process holds its lock, so a queued write never fails because
     // a reader is busy; only a lock held from outside for this long makes a write fail.

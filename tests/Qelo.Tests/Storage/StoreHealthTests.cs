@@ -6,8 +6,11 @@ public sealed class StoreHealthTests : IDisposable
     readonly TempStore _store = new();
     readonly List<StoreHandle> _handles = [];
 
+    public StoreHealthTests() => AppState.SessionId = Guid.NewGuid();
+
     public void Dispose()
     {
+        AppState.SessionId = Guid.Empty;
         _store.Dispose();
         foreach (var handle in _handles) handle.Dispose();
     }
@@ -21,15 +24,19 @@ public sealed class StoreHealthTests : IDisposable
         return handle;
     }
 
-    // One queued row: a marker in the main store, a fragment in the audio store.
+    // One queued row of the open session: a caption line in the main store, a fragment in the audio store.
     static void Write(StoreHandle db)
     {
-        if (db is DataService main) main.SetMarker("m" + Guid.NewGuid().ToString("N"));
+        if (db is DataService main) main.CreateTranscription(AppState.SessionId, 1, "spk_0", "a line", "#ffffff", 0, 1, "en-US");
         else ((DataServiceAudio)db).CreateUtteranceRecordingFragment(1, new byte[64], 16000, 0, 0, 0.002);
     }
 
+    // The session's rows as the streamed reads give them: the index rebuild's and the export's.
+    static IEnumerable<object> Walk(StoreHandle db) =>
+        db is DataService main ? main.GetAllTranscriptions() : ((DataServiceAudio)db).GetRecordingsBySession(AppState.SessionId);
+
     static int Rows(StoreHandle db) =>
-        db.Connection.ExecuteScalar<int>(db is DataService ? "select count(*) from \"Marker\"" : "select count(*) from \"Recording\"");
+        db.Connection.ExecuteScalar<int>(db is DataService ? "select count(*) from \"Transcription\"" : "select count(*) from \"Recording\"");
 
     static void Flush(StoreHandle db) => Assert.True(db.Writer.DrainAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
 
@@ -100,5 +107,28 @@ public sealed class StoreHealthTests : IDisposable
             Assert.StartsWith("fail open store " + FileOf("main") + ": not a database, and it cannot be moved aside (", error.Message);
         }
         Assert.Equal(["qelodatabase.db"], Directory.GetFiles(_store.Folder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("audio")]
+    public void ASlowWalkOfStoredRowsKeepsNoWriteBesideItOut(string store)
+    {
+        StoreHandle recorder = Open(store), reader = Open(store);
+        for (int i = 0; i < 40; i++) Write(recorder);
+        Flush(recorder);
+
+        int walked = 0;
+        foreach (object _ in Walk(reader))
+        {
+            // Recording goes on, and each write is stored before the walk moves on.
+            Write(recorder);
+            Flush(recorder);
+            walked++;
+        }
+
+        Assert.Equal(40, walked);
+        Assert.Equal(80, Walk(reader).Count());
+        Assert.Equal(0, StoreHealth.LostWrites);
     }
 }
