@@ -20,6 +20,9 @@ public sealed class Router : IDisposable
     readonly ConcurrentQueue<Action<Exception>> _exceptionHandlers = new();
     readonly CancellationTokenSource _tokenSource = new();
     readonly TimeProvider _time;
+    readonly Lock _passLock = new();
+    // The registry as the pump walks it, taken again after every change, so a pass allocates nothing.
+    KeyValuePair<string, IProcessable>[] _pass = [];
     int _disposed;
 
     public Router(string name) : this(name, TimeProvider.System)
@@ -47,7 +50,9 @@ public sealed class Router : IDisposable
     public Stream<T>? Create<T>(string key, int maxSize)
     {
         var stream = new Stream<T>(key, maxSize, DefaultCapacity);
-        return _streams.TryAdd(key, stream) ? stream : null;
+        if (!_streams.TryAdd(key, stream)) return null;
+        Changed();
+        return stream;
     }
 
     /// <summary>The stream under the key; null when there is none or it carries another item type.</summary>
@@ -56,12 +61,20 @@ public sealed class Router : IDisposable
     /// <summary>The stream under the key, made when absent; null when the key holds another item type.</summary>
     public Stream<T>? GetOrCreate<T>(string key, int maxSize)
     {
-        if (_streams.TryGetValue(key, out IProcessable? found)) return found as Stream<T>;
         // A stream made by a caller that loses the race is dropped; everyone gets the registered one.
-        return _streams.GetOrAdd(key, static (k, size) => new Stream<T>(k, size, DefaultCapacity), maxSize) as Stream<T>;
+        while (true)
+        {
+            if (_streams.TryGetValue(key, out IProcessable? found)) return found as Stream<T>;
+            if (Create<T>(key, maxSize) is { } made) return made;
+        }
     }
 
-    public bool TryDelete(string key) => _streams.TryRemove(key, out _);
+    public bool TryDelete(string key)
+    {
+        if (!_streams.TryRemove(key, out _)) return false;
+        Changed();
+        return true;
+    }
 
     public bool IsActive(string key) => !_tokenSource.IsCancellationRequested && _streams.ContainsKey(key);
 
@@ -94,7 +107,7 @@ public sealed class Router : IDisposable
         while (!token.IsCancellationRequested)
         {
             bool delivered = false;
-            foreach (KeyValuePair<string, IProcessable> entry in _streams)
+            foreach (KeyValuePair<string, IProcessable> entry in Volatile.Read(ref _pass))
             {
                 if (token.IsCancellationRequested) return;
                 if (!entry.Value.HasDelegateQueue) continue;
@@ -107,6 +120,11 @@ public sealed class Router : IDisposable
             if (delivered) backoff.Reset();
             else await Delay.SleepAsync(backoff.More(), _time, token).ConfigureAwait(false);
         }
+    }
+
+    void Changed()
+    {
+        lock (_passLock) Volatile.Write(ref _pass, _streams.ToArray());
     }
 
     // An action that throws has still taken its item; the pump goes on with the next one.
