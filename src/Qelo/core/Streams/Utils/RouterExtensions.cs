@@ -88,16 +88,8 @@ public static class RouterExtensions
             while (q2.TryDequeue(out T2? item)) gathered.Add(item);
             output.Publish((first, gathered));
         }
-        stream1.Subscribe(item =>
-        {
-            Put(q1, item, maxBufferSize, discardOldest, gate);
-            TryPublish();
-        });
-        stream2.Subscribe(item =>
-        {
-            Put(q2, item, maxBufferSize, discardOldest, gate);
-            TryPublish();
-        });
+        Feed(stream1, q1, maxBufferSize, discardOldest, gate, TryPublish);
+        Feed(stream2, q2, maxBufferSize, discardOldest, gate, TryPublish);
         return output;
     }
 
@@ -126,16 +118,8 @@ public static class RouterExtensions
                 output.Publish((first!, second!));
             }
         }
-        stream1.Subscribe(item =>
-        {
-            Put(q1, item, bufferLimit, discardOldest, gate);
-            TryPublish();
-        });
-        stream2.Subscribe(item =>
-        {
-            Put(q2, item, bufferLimit, discardOldest, gate);
-            TryPublish();
-        });
+        Feed(stream1, q1, bufferLimit, discardOldest, gate, TryPublish);
+        Feed(stream2, q2, bufferLimit, discardOldest, gate, TryPublish);
         return output;
     }
 
@@ -163,16 +147,19 @@ public static class RouterExtensions
         return made;
     }
 
-    // A full buffer drops the new item, or makes room by dropping its oldest.
-    static void Put<T>(ConcurrentQueue<T> buffer, T item, int limit, bool discardOldest, Lock gate)
-    {
-        if (buffer.Count >= limit)
+    // Each item of the input goes into its buffer, then the combinator tries to publish. A full
+    // buffer drops the new item, or makes room by dropping its oldest.
+    static void Feed<T>(Stream<T> input, ConcurrentQueue<T> buffer, int limit, bool discardOldest, Lock gate, Action tryPublish) =>
+        input.Subscribe(item =>
         {
-            if (!discardOldest) return;
-            lock (gate) buffer.TryDequeue(out _);
-        }
-        buffer.Enqueue(item);
-    }
+            if (buffer.Count < limit || discardOldest)
+            {
+                if (buffer.Count >= limit)
+                    lock (gate) buffer.TryDequeue(out _);
+                buffer.Enqueue(item);
+            }
+            tryPublish();
+        });
 
     // "Stream<Int32>" rather than "Stream`1".
     static string TypeName(Type type)
