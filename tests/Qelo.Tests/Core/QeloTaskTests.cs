@@ -130,7 +130,7 @@ public sealed class QeloTaskTests
         LifeCycle lifeCycle = Focused(async _ =>
         {
             Interlocked.Increment(ref runs);
-            await release.WaitAsync(Bound);
+            await release.WaitAsync(Bound, CancellationToken.None);
         }, new TaskOptions { Name = "Stubborn" }, out _);
         WaitFor(() => Volatile.Read(ref runs) == 1);
 

@@ -211,7 +211,7 @@ public sealed class StreamTests
         var thread = new Thread(() =>
         {
             publisher = Environment.CurrentManagedThreadId;
-            foreach (int i in new[] { 1, 2, 3 }) stream.Publish(i);
+            for (int i = 1; i <= 3; i++) stream.Publish(i);
         });
         thread.Start();
         thread.Join();

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Qelo.Tests.Core;
@@ -11,18 +11,19 @@ sealed class TimerClock : FakeTimeProvider
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
-    readonly BlockingCollection<TimeSpan> _timers = new();
+    readonly Channel<TimeSpan> _timers = Channel.CreateUnbounded<TimeSpan>();
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         ITimer timer = base.CreateTimer(callback, state, dueTime, period);
-        _timers.Add(dueTime);
+        _timers.Writer.TryWrite(dueTime);
         return timer;
     }
 
     /// <summary>The due time of the next timer set, once something has set it.</summary>
-    public TimeSpan NextTimer() =>
-        _timers.TryTake(out TimeSpan due, Bound) ? due : throw new TimeoutException("no timer was set within " + Bound);
-
-    public IReadOnlyList<TimeSpan> TakeTimers(int count) => Enumerable.Range(0, count).Select(_ => NextTimer()).ToList();
+    public TimeSpan NextTimer()
+    {
+        Task<TimeSpan> next = _timers.Reader.ReadAsync().AsTask();
+        return next.Wait(Bound) ? next.Result : throw new TimeoutException("no timer was set within " + Bound);
+    }
 }
