@@ -7,6 +7,7 @@ public sealed class QeloTaskTests
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
     readonly TimerClock _clock = new();
+    readonly TaskCompletionSource _named = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     static List<string> LinesOf(LogCapture log, string name) =>
         log.Lines.Where(l => l.StartsWith("qelo QeloTask." + name + " ", StringComparison.Ordinal))
@@ -161,8 +162,6 @@ public sealed class QeloTaskTests
 
         Assert.Equal(["Task <NamedFunction> start", "Task <NamedFunction> stop"], LinesOf(log, nameof(NamedFunction)));
     }
-
-    readonly TaskCompletionSource _named = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     Task NamedFunction(CancellationToken token)
     {
