@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Qelo.Streams;
 
 namespace Qelo;
 
@@ -68,6 +69,7 @@ public sealed class StartupDuties : Component, IDisposable
         settings.ForceSettings();
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
+        AppState.TheRouter = Router.Shared;
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
