@@ -36,7 +36,11 @@ public abstract class StoreHandle : IDisposable
     /// <summary>Queues an action that reads and writes through the writer's own connection.</summary>
     public int Enqueue(Action<SQLiteConnection> action) => Writer.Enqueue(action);
 
-    public void Dispose() => Connection.Dispose();
+    public void Dispose()
+    {
+        Connection.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     // SQLite caps the parameters of one statement, so long id lists are read in chunks.
     internal const int MaxIdsPerQuery = 500;
