@@ -39,7 +39,7 @@ public sealed class DatabaseWriter : IDisposable
         _log.T?.Log("DatabaseWriter(" + label + ")");
         DatabasePath = databasePath;
         Connection = StoreConnection.OpenWriter(databasePath, _log, out string? unwritable);
-        Writable = unwritable == null;
+        // Reads still work, so the run goes on; each write it queues is counted lost.
         if (unwritable != null) StoreHealth.CannotWrite(_log, databasePath, unwritable);
     }
 
@@ -51,9 +51,6 @@ public sealed class DatabaseWriter : IDisposable
     /// (and the set-up of <see cref="GetOrCreate"/> before the task exists).
     /// </summary>
     internal SQLiteConnection Connection { get; }
-
-    /// <summary>False when the file was found read-only at open: reads work, writes are lost.</summary>
-    public bool Writable { get; }
 
     /// <summary>True from <see cref="Start"/> until the writer loop has ended.</summary>
     public bool Running => _running;

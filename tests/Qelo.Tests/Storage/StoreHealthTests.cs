@@ -63,7 +63,6 @@ public sealed class StoreHealthTests : IDisposable
             Write(db);
             Flush(db);
 
-            Assert.False(db.Writer.Writable);
             Assert.Equal(1, Rows(db));
             Assert.Equal(2, StoreHealth.LostWrites);
             Assert.Equal(1, log.Count(FileOf(store) + " cannot be written ("));
@@ -89,7 +88,6 @@ public sealed class StoreHealthTests : IDisposable
         string aside = Assert.Single(Directory.GetFiles(_store.Folder, Path.GetFileName(FileOf(store)) + StoreConnection.AsideSuffix + "*"));
         Assert.Equal(notes, File.ReadAllBytes(aside));
         Assert.Equal(1, log.Count(FileOf(store) + " is not a database: kept as " + aside + ", a fresh one is made"));
-        Assert.True(db.Writer.Writable);
         Assert.Equal(1, Rows(db));
         Assert.Equal(0, StoreHealth.LostWrites);
         Assert.Null(StoreHealth.Notice);
