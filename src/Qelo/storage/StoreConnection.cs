@@ -17,9 +17,8 @@ public static class StoreConnection
     /// <summary>The suffix of a file that was not a database, before the time it was moved aside.</summary>
     public const string AsideSuffix = ".broken-";
 
-    const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    const UnixFileMode OwnerBits = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     // A commit holds the file for as long as the disk takes to sync it, far beyond 100 ms on a
     // busy machine; a read waits that out instead of failing for nothing.
     static readonly TimeSpan ReaderBusyTimeout = TimeSpan.FromSeconds(1);
@@ -133,7 +132,7 @@ public static class StoreConnection
     {
         if (OperatingSystem.IsWindows()) return;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(databasePath));
-        if (folder != null && !Directory.Exists(folder)) Directory.CreateDirectory(folder, PrivateFolder);
+        if (folder != null && !Directory.Exists(folder)) Directory.CreateDirectory(folder, OwnerOnly);
         if (!File.Exists(databasePath))
         {
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = PrivateFile };
@@ -143,10 +142,10 @@ public static class StoreConnection
         // An older file may have been made with a wider mode. Only others lose access: a file its
         // owner made read-only stays so.
         UnixFileMode mode = File.GetUnixFileMode(databasePath);
-        if ((mode & ~OwnerBits) == 0) return;
+        if ((mode & ~OwnerOnly) == 0) return;
         try
         {
-            File.SetUnixFileMode(databasePath, mode & OwnerBits);
+            File.SetUnixFileMode(databasePath, mode & OwnerOnly);
         }
         catch (UnauthorizedAccessException e)
         {
