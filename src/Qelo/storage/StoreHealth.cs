@@ -45,10 +45,11 @@ public static class StoreHealth
     /// <summary>Tells the lost writes in one line, when there were any; the quit path calls it last.</summary>
     public static void TellLost(Logger log)
     {
-        if (LostWrites == 0) return;
+        int lost = LostWrites;
+        if (lost == 0) return;
         string files = string.Join(", ", _lostByFile.OrderBy(pair => pair.Key, StringComparer.Ordinal)
             .Select(pair => Path.GetFileName(pair.Key) + " " + pair.Value.ToString(CultureInfo.InvariantCulture)));
-        Tell(log, "fail store lost " + LostWrites.ToString(CultureInfo.InvariantCulture) + " writes (" + files + ")");
+        Tell(log, "fail store lost " + lost.ToString(CultureInfo.InvariantCulture) + (lost == 1 ? " write (" : " writes (") + files + ")");
     }
 
     /// <summary>Forgets everything heard. Tests only.</summary>
