@@ -129,4 +129,19 @@ public sealed class StoreHealthTests : IDisposable
         Assert.Equal(80, Walk(reader).Count());
         Assert.Equal(0, StoreHealth.LostWrites);
     }
+
+    [Fact]
+    public void WritesStillQueuedWhenTheQuitDrainGivesUpCountAsLost()
+    {
+        StoreHandle db = Open("main");
+        Flush(db);
+        db.Writer.Stop();
+        Assert.True(SpinWait.SpinUntil(() => !db.Writer.Running, TimeSpan.FromSeconds(10)));
+        Write(db);
+        Write(db);
+
+        Assert.False(DatabaseWriter.DrainAll(TimeSpan.FromSeconds(1)));
+
+        Assert.Equal(2, StoreHealth.LostWrites);
+    }
 }
