@@ -27,6 +27,7 @@ public sealed class EventWebSocket : IDisposable
     int _state = (int)WebSocketReadyState.Connecting;
     int _connectTried;
     int _closeRaised;
+    readonly TaskCompletionSource<string> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     Task _receive = Task.CompletedTask;
 
     /// <param name="configure">Sets request headers or sub-protocols before the handshake.</param>
@@ -56,7 +57,13 @@ public sealed class EventWebSocket : IDisposable
     /// <summary>Raised once when the link has ended, for any reason, with the peer's close reason when it gave one.</summary>
     public event Action<string>? OnClose;
 
+    /// <summary>The address it connects to; it may carry a signature, so it is never logged whole.</summary>
+    public Uri Address => _uri;
+
     public WebSocketReadyState State => (WebSocketReadyState)Volatile.Read(ref _state);
+
+    /// <summary>Completes with the close reason once the link has ended, as <see cref="OnClose"/> is raised.</summary>
+    public Task<string> Closed => _closed.Task;
 
     /// <summary>The one handshake; throws its failure (a time-out as <see cref="TimeoutException"/>).</summary>
     public async Task ConnectAsync()
@@ -227,6 +234,14 @@ public sealed class EventWebSocket : IDisposable
 
     void RaiseClose(string reason)
     {
-        if (Interlocked.Exchange(ref _closeRaised, 1) == 0) OnClose?.Invoke(reason);
+        if (Interlocked.Exchange(ref _closeRaised, 1) != 0) return;
+        try
+        {
+            OnClose?.Invoke(reason);
+        }
+        finally
+        {
+            _closed.SetResult(reason);
+        }
     }
 }
