@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using AWS;
 using Microsoft.Extensions.Time.Testing;
 using Qelo.FakeCloud;
+using Qelo.Tests.Devices;
 using Qelo.Tests.Storage;
 using Types;
 using Utterance = Qelo.FakeCloud.FakeTranscribeStreaming.Utterance;
@@ -42,7 +43,7 @@ public sealed class TranscribeWebsocketTests : IAsyncLifetime
     {
         _fake = await FakeTranscribeStreaming.StartAsync(_account);
         AppState.AwsTranscribeStreamingUrl = _fake.SocketAddress.ToString();
-        AppState.AwsCred = Credentials();
+        AppState.AwsCred = _account.Credentials();
     }
 
     public async Task DisposeAsync()
@@ -52,12 +53,6 @@ public sealed class TranscribeWebsocketTests : IAsyncLifetime
         _log.Dispose();
         AppState.ResetForTests();
     }
-
-    AwsCredentials Credentials(string? secret = null) => new()
-    {
-        IdentityId = "us-east-1:id", AccessKeyId = _account.AccessKeyId,
-        SecretKey = secret ?? _account.SecretKey, SessionToken = _account.SessionToken,
-    };
 
     TranscribeWebsocket Connection(PingMeter.Probe? probe = null)
     {
@@ -200,7 +195,7 @@ public sealed class TranscribeWebsocketTests : IAsyncLifetime
     [Fact]
     public void A_wrong_signature_fails_ten_times_quietly_and_then_throws_each_failure_to_the_check()
     {
-        AppState.AwsCred = Credentials(secret: "not-the-secret");
+        AppState.AwsCred = _account.Credentials(secret: "not-the-secret");
         var connection = Connection();
         connection.CheckConnection();
         AudioRig.WaitFor(() => _log.Has("SubmitConnection failure 1 "), "attempt 1 to fail");
@@ -236,7 +231,7 @@ public sealed class TranscribeWebsocketTests : IAsyncLifetime
     public void Refreshed_credentials_with_the_same_values_still_reconnect()
     {
         var connection = Connected();
-        AppState.AwsCred = Credentials();
+        AppState.AwsCred = _account.Credentials();
         _time.Advance(TimeSpan.FromSeconds(5));
         connection.CheckConnection();
         Assert.True(_log.Has("qelo transcribe CheckConnection changed (us-east-1) (aws.en-US) (low)"));
