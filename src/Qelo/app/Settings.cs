@@ -102,6 +102,10 @@ public static class Settings
         {
             return "--setting " + k + " needs a value of type " + member.Type.Name;
         }
+        catch (InvalidOperationException)
+        {
+            return "--setting " + k + " is of type " + member.Type.Name + ", which no value text sets";
+        }
     }
 
     /// <summary>

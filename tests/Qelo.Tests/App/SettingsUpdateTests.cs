@@ -316,6 +316,7 @@ public sealed class SettingsUpdateTests : AppStateTest
         Assert.Equal(1.5f, AppState.ArTargetDepth);
         Assert.Equal("--setting ArTargetDepth needs a value of type Single", Settings.ApplyOverride("ArTargetDepth", "deep"));
         Assert.Equal(1.5f, AppState.ArTargetDepth);
+        Assert.Equal("--setting SntpOffsetMs is of type Double, which no value text sets", Settings.ApplyOverride("SntpOffsetMs", "-300000"));
     }
 
     [Fact]
