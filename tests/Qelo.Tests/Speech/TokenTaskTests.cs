@@ -11,7 +11,7 @@ namespace Qelo.Tests.Speech;
 /// on the poller's own answers with the clock standing still.
 /// </summary>
 [Collection(ProcessCollection.Name)]
-public sealed class TokenTaskTests : IAsyncLifetime
+public sealed class TokenTaskTests : IAsyncLifetime, IDisposable
 {
     static readonly Guid Session = Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e");
 
@@ -40,10 +40,12 @@ public sealed class TokenTaskTests : IAsyncLifetime
         AppState.SessionId = Session;
     }
 
-    public async Task DisposeAsync()
+    public async Task DisposeAsync() => await _gateway.DisposeAsync();
+
+    public void Dispose()
     {
-        await _gateway.DisposeAsync();
         _http.Dispose();
+        _responses.Dispose();
         _log.Dispose();
         AppState.ResetForTests();
     }
