@@ -12,7 +12,7 @@ namespace Qelo.Tests.Speech;
 /// and the streaming fake, translated by each translation fake: what is stored and what is shown.
 /// </summary>
 [Collection(ProcessCollection.Name)]
-public sealed class AwsRoadTests : IAsyncLifetime
+public sealed class AwsRoadTests : IAsyncLifetime, IDisposable
 {
     const string Morning = "good morning everybody";
     const string Tomorrow = "see you tomorrow";
@@ -45,11 +45,15 @@ public sealed class AwsRoadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _rig.Dispose();
-        TranslateText.ResetForTests();
         await _streaming.DisposeAsync();
         await _aws.DisposeAsync();
         await _azure.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        TranslateText.ResetForTests();
         _http.Dispose();
     }
 

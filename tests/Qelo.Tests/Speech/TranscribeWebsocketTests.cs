@@ -15,7 +15,7 @@ namespace Qelo.Tests.Speech;
 /// socket works, and the test waits for what it does.
 /// </summary>
 [Collection(ProcessCollection.Name)]
-public sealed class TranscribeWebsocketTests : IAsyncLifetime
+public sealed class TranscribeWebsocketTests : IAsyncLifetime, IDisposable
 {
     static readonly DateTimeOffset Start = new(2024, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
@@ -46,9 +46,10 @@ public sealed class TranscribeWebsocketTests : IAsyncLifetime
         AppState.AwsCred = _account.Credentials();
     }
 
-    public async Task DisposeAsync()
+    public async Task DisposeAsync() => await _fake.DisposeAsync();
+
+    public void Dispose()
     {
-        await _fake.DisposeAsync();
         _store.Dispose();
         _log.Dispose();
         AppState.ResetForTests();
@@ -212,10 +213,10 @@ public sealed class TranscribeWebsocketTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_services_time_out_is_information_and_the_next_check_opens_a_new_stream()
+    public async Task The_services_time_out_is_information_and_the_next_check_opens_a_new_stream()
     {
         var connection = Connected();
-        _fake.TimeOutOpenStreams().Wait();
+        await _fake.TimeOutOpenStreams();
         AudioRig.WaitFor(() => !connection.ConfirmConnection(), "the close");
         Assert.True(_log.Has("qelo transcribe info TranscribeEventStream DecodeResult timeout"));
         Assert.Empty(_events);

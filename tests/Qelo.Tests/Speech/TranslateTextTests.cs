@@ -7,7 +7,7 @@ namespace Qelo.Tests.Speech;
 
 /// <summary>Caption translation against the two translation fakes, with the fixed-step clock set by the test.</summary>
 [Collection(ProcessCollection.Name)]
-public sealed class TranslateTextTests : IAsyncLifetime
+public sealed class TranslateTextTests : IAsyncLifetime, IDisposable
 {
     readonly AudioRig _rig = new();
     readonly FakeAwsAccount _account = new();
@@ -34,6 +34,10 @@ public sealed class TranslateTextTests : IAsyncLifetime
     {
         await _aws.DisposeAsync();
         await _azure.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
         _http.Dispose();
         TranslateText.ResetForTests();
         Time.SimuTime = 0;
