@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Qelo.Streams;
 
 namespace Qelo;
 
@@ -68,6 +69,10 @@ public sealed class StartupDuties : Component, IDisposable
         settings.ForceSettings();
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
+        AppState.TheRouter = Router.Shared;
+        // The web server's search service: made here, before any session can stop, so the first
+        // build of the index is queued ahead of every session it would otherwise read twice.
+        _ = SearchService.The;
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);

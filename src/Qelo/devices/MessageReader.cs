@@ -107,9 +107,9 @@ public sealed class MessageReader
                     await _wake.WaitAsync(backoff.More(), time, token).ConfigureAwait(false);
                     continue;
                 }
-                if (_wip.Process(datagram) is { } message) OnMessage?.Invoke(message);
                 heard = time.GetTimestamp();
                 backoff.Reset();
+                if (_wip.Process(datagram) is { } message) OnMessage?.Invoke(message);
             }
         }
         finally

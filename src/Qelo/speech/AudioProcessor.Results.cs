@@ -6,7 +6,7 @@ using Types;
 namespace Qelo;
 
 // What the engine hears: its events become numbered results, final ones are stored as
-// transcripts, and every result waits in order for the caption display.
+// transcripts, and every result, translated or not, waits in order for the caption display.
 public sealed partial class AudioProcessor
 {
     readonly TranscriptSequence _sequence = new();
@@ -51,14 +51,15 @@ public sealed partial class AudioProcessor
 
     /// <summary>
     /// Numbers one result, shares it when this device shares its captions, stores it when final
-    /// and queues it for the caption display. Any thread.
+    /// and queues it for the caption display, translated when a target language is set (a stored
+    /// one's translation is stored with it). Any thread.
     /// </summary>
     public void ProcessAndEnqueueResult(TranscriptResult res)
     {
         _sequence.Number(res);
         (Connection as QeloServerPublisher)?.Publish(res);
-        if (res.Final) CreateTranscription(res);
-        _pendingUpdates.Enqueue(new TaskOrResult(res));
+        Transcription? stored = res.Final ? CreateTranscription(res) : null;
+        _pendingUpdates.Enqueue(TranslateText.MaybeTranslate(res, stored?.Id, _db));
     }
 
     /// <summary>

@@ -3,10 +3,10 @@ using Server;
 namespace Qelo;
 
 /// <summary>
-/// Makes the engine connection for a key: the offline recogniser for every "vosk" key, the
-/// subscriber to a nearby device's captions for "qelo-server". The cloud engines are not part of
-/// this build; their keys answer none with a "skip" line, and the processor then runs without a
-/// connection.
+/// Makes the engine connection for a key: the offline recogniser for every "vosk" key, AWS
+/// streaming for "aws" and "amazon", the subscriber to a nearby device's captions for
+/// "qelo-server". The other cloud engines are not part of this build; their keys answer none with
+/// a "skip" line, and the processor then runs without a connection.
 /// </summary>
 public static class EngineConnections
 {
@@ -18,9 +18,10 @@ public static class EngineConnections
     {
         string key = request.Key;
         if (key.StartsWith("vosk", StringComparison.Ordinal)) return new VoskSpeechToText(request.Engines[0], request.Tools);
+        if (key is "aws" or "amazon") return new TranscribeWebsocket(request.Engines[0], request.Tools);
         if (key == NearbyDeviceKey)
             return new QeloServerSubscriber(request.DiscoveredEndpoint, request.DiscoveredSender, request.OnSubscribedResult, request.Tools);
-        if (key is "deepgram" or "aws" or "amazon" or "azure")
+        if (key is "deepgram" or "azure")
             _log.W?.Log("Create skip (" + key + ") engine not in this build");
         return null;
     }

@@ -49,32 +49,42 @@ public sealed class MulticastLinesTests : IDisposable
         await Loopback.Ends(watcher.Worker, "the watcher ended");
     }
 
+    /// <summary>Moves the clock on a second at a time until the condition holds; answers the seconds it took.</summary>
+    async Task<int> SecondsUntil(Func<bool> condition, int most)
+    {
+        for (int seconds = 0; seconds <= most; seconds++)
+        {
+            for (int look = 0; look < 20 && !condition(); look++) await Task.Delay(5);
+            if (condition()) return seconds;
+            _time.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Fail("still waiting after " + most + " seconds on the clock");
+        return most;
+    }
+
     [Fact]
-    public async Task The_watcher_runs_on_while_a_beacon_advertises_every_5_seconds_and_ends_10_seconds_after_the_last()
+    public async Task The_watcher_takes_a_beacons_advert_every_5_seconds_and_ends_10_seconds_after_the_last()
     {
         AppState.ServerName = "Room 4";
         try
         {
-            var (watcher, group, heard) = await ReadyWatcher(TimeSpan.FromSeconds(5));
-            _time.Advance(TimeSpan.FromSeconds(5));
+            IPEndPoint group = Loopback.FreeGroup();
+            var watcher = new Watcher(group, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), Loopback.Setup(_time));
+            var heard = new ConcurrentQueue<MessageAdvert>();
+            watcher.OnDiscovered += heard.Enqueue;
             var beacon = new Beacon(group, AppState.ServerMulticastEndpoint, Loopback.Setup(_time));
-            await AssetTestFolders.Eventually(() => heard.Count == 1, "the first advert");
 
-            for (int advert = 2; advert <= 4; advert++)
-            {
-                _time.Advance(TimeSpan.FromSeconds(5));
-                await AssetTestFolders.Eventually(() => heard.Count == advert, "advert " + advert);
-            }
+            // The first advert may go before the watcher has joined; the next one then comes.
+            await SecondsUntil(() => heard.Count == 1, 6);
+            int[] gaps = [await SecondsUntil(() => heard.Count == 2, 6), await SecondsUntil(() => heard.Count == 3, 6)];
             beacon.Stop();
             await Loopback.Ends(beacon.Worker, "the beacon ended");
-            Assert.True(watcher.IsActive);
+            int quiet = await SecondsUntil(() => !watcher.IsActive, 20);
+
+            Assert.Equal([5, 5], gaps);
+            Assert.InRange(quiet, 10, 15);
             Assert.All(heard, a => Assert.Equal(("Room 4", AppState.ServerMulticastEndpoint), (a.Name, a.IpEp)));
-            Assert.Equal(4, _log.Count("qelo Server.Beacon advertise {\"Type\":\"qEld\",\"IpEp\":\"224.0.0.255:55001\",\"Name\":\"Room 4\""));
-
-            _time.Advance(TimeSpan.FromSeconds(5));
-            _time.Advance(TimeSpan.FromSeconds(10));
-
-            await Loopback.Ends(watcher.Worker, "the watcher timed out");
+            Assert.InRange(_log.Count("qelo Server.Beacon advertise {\"Type\":\"qEld\",\"IpEp\":\"224.0.0.255:55001\",\"Name\":\"Room 4\""), 3, 4);
         }
         finally
         {

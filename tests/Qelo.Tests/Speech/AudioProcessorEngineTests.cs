@@ -133,9 +133,19 @@ public sealed class AudioProcessorEngineTests : IDisposable
     {
         var engines = AppState.SourceLangs!.GetSelected(out _);
 
-        foreach (string key in new[] { "aws", "amazon", "azure", "deepgram", "other" })
+        foreach (string key in new[] { "azure", "deepgram", "other" })
             Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
 
-        Assert.Equal(4, _rig.Log.Count(") engine not in this build"));
+        Assert.Equal(2, _rig.Log.Count(") engine not in this build"));
+    }
+
+    [Theory]
+    [InlineData("aws")]
+    [InlineData("amazon")]
+    public void TheAwsKeysMakeTheStreamingConnectionWithTheToolsHandedOn(string key)
+    {
+        var tools = new TranscriptionTools();
+        using var made = EngineConnections.Create(new EngineRequest(key, [new Types.LanguageEngine("aws.en-US")], tools, null, _ => { }));
+        Assert.Same(tools, Assert.IsType<TranscribeWebsocket>(made).GetTools());
     }
 }
