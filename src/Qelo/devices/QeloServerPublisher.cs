@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Net;
 using System.Text;
 using AWS;
@@ -17,14 +16,11 @@ public sealed class QeloServerPublisher : ITranscriptionConnection
 {
     public const int PayloadHeadSize = 11;
 
-    const int reportInterval = 30;
-
     readonly IPEndPoint _endpoint;
     readonly ITranscriptionConnection _trans;
     readonly MulticastSetup? _setup;
-    readonly Logger _log = new("Server.QeloServerPublisher");
+    readonly CountReport _report = new(new Logger("Server.QeloServerPublisher"), "Writer counts");
     volatile MessageWriter? _writer;
-    DateTime _lastReport = DateTime.MinValue;
 
     /// <param name="setup">the writer's interface, ports and clock; the settings of the moment by default</param>
     public QeloServerPublisher(IPEndPoint endpoint, ITranscriptionConnection trans, MulticastSetup? setup = null)
@@ -33,9 +29,6 @@ public sealed class QeloServerPublisher : ITranscriptionConnection
         _trans = trans;
         _setup = setup;
     }
-
-    /// <summary>The wrapped connection.</summary>
-    public ITranscriptionConnection Inner => _trans;
 
     public event EventHandler<TranscriptEvent> OnResult
     {
@@ -47,7 +40,7 @@ public sealed class QeloServerPublisher : ITranscriptionConnection
     {
         _trans.CheckConnection();
         if (_writer is not { IsActive: true }) _writer = new MessageWriter(_endpoint, _setup);
-        ReportCounts();
+        _report.Report(_writer.ReportCounts);
     }
 
     public bool ConfirmConnection() => _trans.ConfirmConnection() && _writer is { IsActive: true };
@@ -113,15 +106,5 @@ public sealed class QeloServerPublisher : ITranscriptionConnection
         speaker.CopyTo(payload, PayloadHeadSize + language.Length);
         Encoding.UTF8.GetBytes(result.Text, payload.AsSpan(PayloadHeadSize + language.Length + speaker.Length));
         return payload;
-    }
-
-    void ReportCounts()
-    {
-        if (_log.D is not { } debug || _writer is not { } writer) return;
-        DateTime now = Time.Now;
-        double seconds = (now - _lastReport).TotalSeconds;
-        if (seconds > 0 && seconds < reportInterval) return;
-        debug.Log(string.Format(CultureInfo.InvariantCulture, "Writer counts @ {0} | {1}", now, writer.ReportCounts()));
-        _lastReport = now;
     }
 }

@@ -18,7 +18,6 @@ namespace Server;
 public sealed class QeloServerSubscriber : ITranscriptionConnection
 {
     const int overrideThreshold = 2;
-    const int reportInterval = 30;
 
     /// <summary>
     /// How far (in results) a result may lag the last one handed on and still be a late one of the
@@ -39,7 +38,7 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
     volatile MessageReader? _reader;
     volatile bool _waitForSender;
     Sequenced? _last;
-    DateTime _lastReport = DateTime.MinValue;
+    readonly CountReport _report = new(_log, "Reader counts");
 
     /// <param name="endpoint">the data group of the chosen advert; none makes no reader</param>
     /// <param name="sender">the address the chosen advert came from, the only one whose captions are taken; none makes no reader</param>
@@ -72,7 +71,7 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
         var reader = new MessageReader(endpoint, sender, setup: _setup);
         reader.OnMessage += bytes => Process(Decode(bytes));
         _reader = reader;
-        ReportCounts();
+        _report.Report(reader.ReportCounts);
     }
 
     /// <summary>
@@ -182,16 +181,6 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
     {
         _dropLog.Log(3)?.Log("Drop caption payload (" + reason + ") of " + (bytes?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " bytes");
         return null;
-    }
-
-    void ReportCounts()
-    {
-        if (_log.D is not { } debug || _reader is not { } reader) return;
-        DateTime now = Time.Now;
-        double seconds = (now - _lastReport).TotalSeconds;
-        if (seconds > 0 && seconds < reportInterval) return;
-        debug.Log(string.Format(CultureInfo.InvariantCulture, "Reader counts @ {0} | {1}", now, reader.ReportCounts()));
-        _lastReport = now;
     }
 
     /// <summary>What is kept of the last result handed on; a copy, so the callback may change the result it is given.</summary>
