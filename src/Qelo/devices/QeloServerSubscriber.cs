@@ -31,14 +31,14 @@ public sealed class QeloServerSubscriber : ITranscriptionConnection
 
     readonly IPEndPoint? _endpoint;
     readonly IPAddress? _sender;
-    TranscriptionTools? _ttools;
     readonly Action<TranscriptResult>? _callback;
     readonly MulticastSetup? _setup;
     readonly Lock _order = new();
+    readonly CountReport _report = new(_log, "Reader counts");
+    TranscriptionTools? _ttools;
     volatile MessageReader? _reader;
     volatile bool _waitForSender;
     Sequenced? _last;
-    readonly CountReport _report = new(_log, "Reader counts");
 
     /// <param name="endpoint">the data group of the chosen advert; none makes no reader</param>
     /// <param name="sender">the address the chosen advert came from, the only one whose captions are taken; none makes no reader</param>

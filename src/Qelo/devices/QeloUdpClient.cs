@@ -27,7 +27,6 @@ public sealed class QeloUdpClient : IDisposable
     static readonly Limiter _failLog = _log.Every(50);
     static readonly Limiter _capLog = _log.Every(50);
 
-    readonly int _port;
     readonly IPEndPoint? _multicast;
     readonly MulticastOption? _membership;
     readonly Socket _client;
@@ -39,28 +38,12 @@ public sealed class QeloUdpClient : IDisposable
         _client = client;
         _multicast = multicast;
         _membership = membership;
-        _port = (client.LocalEndPoint as IPEndPoint)?.Port ?? 0;
     }
 
-    /// <summary>The local port; for a group socket, the group's port.</summary>
-    public int Port => _port;
-
-    /// <summary>A socket bound to the port on every local address, sending on the set interface; none when it cannot be made.</summary>
-    public static QeloUdpClient? Create(int port, MulticastSetup setup)
-    {
-        ArgumentNullException.ThrowIfNull(setup);
-        try
-        {
-            return Create(port, Interface(setup.Interface));
-        }
-        catch (ArgumentException ex)
-        {
-            _failLog.Log(3)?.Log("Fail bind port " + port.ToString(CultureInfo.InvariantCulture) + " " + ex.Message);
-            return null;
-        }
-    }
-
-    /// <summary>A sending socket on the first free port of the setup's range; throws when every one is taken.</summary>
+    /// <summary>
+    /// A sending socket on the set interface, bound on every local address to the first free port
+    /// of the setup's range; throws when the interface is not there or every port is taken.
+    /// </summary>
     public static QeloUdpClient CreateSender(MulticastSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
