@@ -33,6 +33,13 @@ public sealed partial class FakeAzureSpeech : FakeSpeechService<FakeAzureSession
     /// <summary>Every handshake that reached the service, accepted or not.</summary>
     public int Handshakes => Volatile.Read(ref _handshakes);
 
+    public override void Reset()
+    {
+        base.Reset();
+        RefusedLanguages.Clear();
+        Interlocked.Exchange(ref _handshakes, 0);
+    }
+
     public static async Task<FakeAzureSpeech> StartAsync()
     {
         var service = new FakeAzureSpeech();

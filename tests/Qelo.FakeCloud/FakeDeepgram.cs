@@ -39,6 +39,13 @@ public sealed class FakeDeepgram : FakeSpeechService<FakeDeepgramSession>
     /// <summary>The query of every accepted handshake, as sent, in arrival order.</summary>
     public IReadOnlyList<string> Queries => _queries.ToArray();
 
+    public override void Reset()
+    {
+        base.Reset();
+        AnswerAudio = true;
+        _queries.Clear();
+    }
+
     public static async Task<FakeDeepgram> StartAsync()
     {
         var service = new FakeDeepgram();

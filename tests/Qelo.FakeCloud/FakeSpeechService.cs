@@ -17,8 +17,11 @@ public abstract class FakeSpeechService<TSession> : IAsyncDisposable
     FakeServer? _server;
     int _lineIndex;
 
+    readonly string _firstToken;
+
     private protected FakeSpeechService(string acceptedToken)
     {
+        _firstToken = acceptedToken;
         AcceptedToken = acceptedToken;
     }
 
@@ -60,6 +63,16 @@ public abstract class FakeSpeechService<TSession> : IAsyncDisposable
     }
 
     internal void Reject(string reason) => _rejections.Enqueue(reason);
+
+    /// <summary>Back to how the service started, for the next test: the token, the lines, no records and no sessions waiting.</summary>
+    public virtual void Reset()
+    {
+        AcceptedToken = _firstToken;
+        Lines = [new("hello there")];
+        _rejections.Clear();
+        while (_sessions.Reader.TryRead(out _)) { }
+        Interlocked.Exchange(ref _lineIndex, 0);
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Threading.Channels;
@@ -27,8 +28,22 @@ static class CloudAudio
         return wav;
     }
 
-    /// <summary>The samples of a WAV made by <see cref="Bursts"/>, cut into the processor's 1024-byte blocks.</summary>
-    public static List<byte[]> Blocks(string wav) => File.ReadAllBytes(wav)[44..].Chunk(TranscriptionTools.ChunkLength).ToList();
+    static readonly ConcurrentDictionary<string, byte[][]> Made = new(StringComparer.Ordinal);
+
+    /// <summary>The samples of <see cref="Bursts"/> cut into the processor's 1024-byte blocks; made once per process.</summary>
+    public static byte[][] Blocks(double lead, double gap, params double[] bursts) =>
+        Made.GetOrAdd(string.Join(' ', [lead, gap, .. bursts]), _ =>
+        {
+            string folder = Directory.CreateTempSubdirectory("qelo-bursts-").FullName;
+            try
+            {
+                return File.ReadAllBytes(Bursts(folder, lead, gap, bursts))[44..].Chunk(TranscriptionTools.ChunkLength).ToArray();
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        });
 
     static string Seconds(double s) => s.ToString(CultureInfo.InvariantCulture);
 
@@ -87,4 +102,24 @@ static class CloudLines
         AppState.ActiveSession = true;
         AppState.TranscriptionStatus = TranscriptionBreakStatus.Resume;
     }
+}
+
+/// <summary>One fake Deepgram service for a test class; each test resets it.</summary>
+public sealed class FakeDeepgramFixture : IAsyncLifetime
+{
+    public FakeDeepgram Service { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Service = await FakeDeepgram.StartAsync();
+
+    public async Task DisposeAsync() => await Service.DisposeAsync();
+}
+
+/// <summary>One fake Azure speech service for a test class; each test resets it.</summary>
+public sealed class FakeAzureFixture : IAsyncLifetime
+{
+    public FakeAzureSpeech Service { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Service = await FakeAzureSpeech.StartAsync();
+
+    public async Task DisposeAsync() => await Service.DisposeAsync();
 }

@@ -10,19 +10,18 @@ using Types;
 namespace Qelo.Tests.Speech;
 
 [Collection(ProcessCollection.Name)]
-public sealed class DeepgramConnectionTests : IAsyncLifetime
+public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>, IDisposable
 {
     const string Token = "dg-secret-7f3a";
     static readonly TimeSpan Bound = RaisedEvents.Bound;
 
     readonly LogCapture _log;
     readonly TempStore _store;
-    readonly string _folder = Directory.CreateTempSubdirectory("qelo-deepgram-").FullName;
     readonly RaisedEvents _events = new();
-    FakeDeepgram _service = null!;
+    readonly FakeDeepgram _service;
     DeepgramConnection? _connection;
 
-    public DeepgramConnectionTests()
+    public DeepgramConnectionTests(FakeDeepgramFixture fixture)
     {
         AppState.ResetForTests();
         _log = new LogCapture();
@@ -30,22 +29,17 @@ public sealed class DeepgramConnectionTests : IAsyncLifetime
         _store = new TempStore();
         AppState.AudioActualSampleRate = 16000;
         AppState.DeepgramToken = Token;
-    }
-
-    public async Task InitializeAsync()
-    {
-        _service = await FakeDeepgram.StartAsync();
+        _service = fixture.Service;
+        _service.Reset();
         _service.AcceptedToken = Token;
         _service.Lines = CloudLines.TwoSpeakers;
         AppState.DeepgramUrl = _service.BaseAddress.ToString();
     }
 
-    public async Task DisposeAsync()
+    public void Dispose()
     {
         _connection?.Dispose();
-        await _service.DisposeAsync();
         _store.Dispose();
-        Directory.Delete(_folder, recursive: true);
         _log.Dispose();
         AppState.ResetForTests();
     }
@@ -109,7 +103,7 @@ public sealed class DeepgramConnectionTests : IAsyncLifetime
         var connection = Connection();
         FakeDeepgramSession session = await Connect(connection);
         CloudLines.OpenSession();
-        List<byte[]> blocks = CloudAudio.Blocks(CloudAudio.Bursts(_folder, 0.2, 0.6, 1.2, 1.2));
+        byte[][] blocks = CloudAudio.Blocks(0.2, 0.6, 1.2, 1.2);
 
         foreach (byte[] block in blocks) Assert.True(connection.PushChunk(block));
 
