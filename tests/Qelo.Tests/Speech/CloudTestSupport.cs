@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Threading.Channels;
 using AWS;
 using Qelo.FakeCloud;
+using Qelo.Tests.Storage;
 using Types;
 
 namespace Qelo.Tests.Speech;
@@ -122,4 +123,28 @@ public sealed class FakeAzureFixture : IAsyncLifetime
     public async Task InitializeAsync() => Service = await FakeAzureSpeech.StartAsync();
 
     public async Task DisposeAsync() => await Service.DisposeAsync();
+}
+
+/// <summary>What every cloud connection test starts from: fresh state, a data folder, every log line, the raised events.</summary>
+sealed class CloudRig : IDisposable
+{
+    public CloudRig()
+    {
+        AppState.ResetForTests();
+        Log = new LogCapture();
+        AppState.EnableRemoteLogging = false;
+        Store = new TempStore();
+        AppState.AudioActualSampleRate = 16000;
+    }
+
+    public LogCapture Log { get; }
+    public TempStore Store { get; }
+    public RaisedEvents Events { get; } = new();
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        Log.Dispose();
+        AppState.ResetForTests();
+    }
 }

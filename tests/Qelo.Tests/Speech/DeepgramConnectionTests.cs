@@ -4,7 +4,6 @@ using AWS;
 using Deepgram;
 using Qelo.FakeCloud;
 using Qelo.Tests.App;
-using Qelo.Tests.Storage;
 using Types;
 
 namespace Qelo.Tests.Speech;
@@ -15,19 +14,16 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
     const string Token = "dg-secret-7f3a";
     static readonly TimeSpan Bound = RaisedEvents.Bound;
 
+    readonly CloudRig _rig = new();
     readonly LogCapture _log;
-    readonly TempStore _store;
-    readonly RaisedEvents _events = new();
+    readonly RaisedEvents _events;
     readonly FakeDeepgram _service;
     DeepgramConnection? _connection;
 
     public DeepgramConnectionTests(FakeDeepgramFixture fixture)
     {
-        AppState.ResetForTests();
-        _log = new LogCapture();
-        AppState.EnableRemoteLogging = false;
-        _store = new TempStore();
-        AppState.AudioActualSampleRate = 16000;
+        _log = _rig.Log;
+        _events = _rig.Events;
         AppState.DeepgramToken = Token;
         _service = fixture.Service;
         _service.Reset();
@@ -39,9 +35,7 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
     public void Dispose()
     {
         _connection?.Dispose();
-        _store.Dispose();
-        _log.Dispose();
-        AppState.ResetForTests();
+        _rig.Dispose();
     }
 
     static readonly CodeToModel Models = new(new() { ["en-US"] = "nova-3", ["nb-NO"] = "nova-3", ["de-DE"] = "nova-2" });

@@ -2,7 +2,6 @@ using System.Net.WebSockets;
 using AWS;
 using Qelo.FakeCloud;
 using Qelo.Platform.Speech;
-using Qelo.Tests.Storage;
 using Types;
 
 namespace Qelo.Tests.Speech;
@@ -13,19 +12,16 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
     const string Token = "az-secret-51d0";
     static readonly TimeSpan Bound = RaisedEvents.Bound;
 
+    readonly CloudRig _rig = new();
     readonly LogCapture _log;
-    readonly TempStore _store;
-    readonly RaisedEvents _events = new();
+    readonly RaisedEvents _events;
     readonly FakeAzureSpeech _service;
     TranscribeAzure? _connection;
 
     public TranscribeAzureTests(FakeAzureFixture fixture)
     {
-        AppState.ResetForTests();
-        _log = new LogCapture();
-        AppState.EnableRemoteLogging = false;
-        _store = new TempStore();
-        AppState.AudioActualSampleRate = 16000;
+        _log = _rig.Log;
+        _events = _rig.Events;
         AppState.AzureToken = Token;
         _service = fixture.Service;
         _service.Reset();
@@ -37,9 +33,7 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
     public void Dispose()
     {
         _connection?.Dispose();
-        _store.Dispose();
-        _log.Dispose();
-        AppState.ResetForTests();
+        _rig.Dispose();
     }
 
     TranscribeAzure Connection(params string[] keys)
@@ -160,7 +154,8 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
         var connection = Connection("azure.en-US", "azure.de-DE");
         await Connect(connection);
 
-        AudioRig.WaitFor(() => connection.Hopeless, "the refusal");
+        AudioRig.WaitFor(() => _log.Has("ResultReason.Canceled recevied"), "the refusal");
+        Assert.True(connection.Hopeless);
         connection.CheckConnection();
         connection.CheckConnection();
 
@@ -177,7 +172,8 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
         var connection = Connection("azure.en-US");
 
         connection.CheckConnection();
-        AudioRig.WaitFor(() => !connection.ConfirmConnection(), "the cancellation");
+        AudioRig.WaitFor(() => _log.Has("ResultReason.Canceled recevied"), "the cancellation");
+        Assert.False(connection.ConfirmConnection());
         Assert.True(_log.Has("cancel.code(AuthenticationFailure) | cancel.details(WebSocket upgrade failed: Authentication error (401)."));
 
         _service.AcceptedToken = Token;
