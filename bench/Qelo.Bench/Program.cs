@@ -11,6 +11,7 @@ static class Program
         ("host-rate", "fixed steps per second of the engine host at 3, 30 and 60 frames a second [--window] [--seconds N]", HostRateBench.Run),
         ("search", "search latency and rebuild time on 100 000 transcript lines, against Lucene.Net BM25 [--lines N] [--queries N] [--seed N]", SearchBench.Run),
         ("duty-step", "cost of one duty-loop fixed step with stand-ins, median and maximum over 10 000 steps (target median under 20 µs)", DutyStepBench.Run),
+        ("cloud-final", "delay from an utterance's last audio block to its final result through the Deepgram and Azure fakes [utterances]", CloudFinalBench.Run),
         ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
     ];
 
