@@ -152,6 +152,12 @@ public sealed class DeepgramConnection : ITranscriptionConnection
         {
             await socket.ConnectAsync(uri, _taskCancel.Token).ConfigureAwait(false);
         }
+        catch (OperationCanceledException) when (_taskCancel.IsCancellationRequested)
+        {
+            // Disposed during the connect: nothing failed.
+            Drop(socket);
+            return;
+        }
         catch (Exception e) when (e is WebSocketException or TimeoutException or OperationCanceledException or HttpRequestException or IOException)
         {
             Drop(socket);
