@@ -63,7 +63,7 @@ public sealed partial class FakeAzureSpeech : FakeSpeechService<FakeAzureSession
         }
         using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
         string? language = request.Query["language"];
-        var session = new FakeAzureSession(this, socket, request.QueryString.Value ?? "", string.IsNullOrEmpty(language) ? null : language);
+        using var session = new FakeAzureSession(this, socket, request.QueryString.Value ?? "", string.IsNullOrEmpty(language) ? null : language);
         Accepted(session);
         await session.RunAsync(Closing.Token);
     }
@@ -88,7 +88,7 @@ public sealed partial class FakeAzureSpeech : FakeSpeechService<FakeAzureSession
 }
 
 /// <summary>One accepted connection of the fake speech service.</summary>
-public sealed class FakeAzureSession
+public sealed class FakeAzureSession : IDisposable
 {
     const long TicksPerSecond = 10_000_000;
 
@@ -146,6 +146,8 @@ public sealed class FakeAzureSession
 
     /// <summary>Ends the turn before the audio has ended, as the service does now and then; the client opens the next one.</summary>
     public Task EndTurnAsync() => SendAsync("turn.end", "{}");
+
+    public void Dispose() => _sendLock.Dispose();
 
     internal async Task RunAsync(CancellationToken closing)
     {

@@ -73,7 +73,7 @@ public sealed class FakeDeepgram : FakeSpeechService<FakeDeepgramSession>
         }
         _queries.Enqueue(query);
         using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new FakeDeepgramSession(this, socket, options);
+        using var session = new FakeDeepgramSession(this, socket, options);
         Accepted(session);
         await session.RunAsync(Closing.Token);
     }
@@ -117,8 +117,11 @@ public sealed class FakeDeepgram : FakeSpeechService<FakeDeepgramSession>
 }
 
 /// <summary>One accepted connection of the fake Deepgram service.</summary>
-public sealed class FakeDeepgramSession
+public sealed class FakeDeepgramSession : IDisposable
 {
+    // The service numbers the channel and the channel count of a mono stream so.
+    static readonly int[] ChannelIndex = [0, 1];
+
     readonly FakeDeepgram _service;
     readonly WebSocket _socket;
     readonly Dictionary<string, string> _options;
@@ -190,7 +193,7 @@ public sealed class FakeDeepgramSession
         return JsonSerializer.Serialize(new
         {
             type = "Results",
-            channel_index = new[] { 0, 1 },
+            channel_index = ChannelIndex,
             duration,
             start,
             is_final = isFinal,
@@ -225,6 +228,8 @@ public sealed class FakeDeepgramSession
             _sendLock.Release();
         }
     }
+
+    public void Dispose() => _sendLock.Dispose();
 
     internal async Task RunAsync(CancellationToken closing)
     {

@@ -1,9 +1,6 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Qelo.Platform.Speech;
 
 /// <summary>Audio that a recogniser reads; made as a push stream that the caller writes blocks into.</summary>
-[SuppressMessage("Naming", "CA1711", Justification = "The speech SDK's name, which the connection code is written against.")]
 public abstract class AudioInputStream : IDisposable
 {
     private protected AudioInputStream(AudioStreamFormat format)

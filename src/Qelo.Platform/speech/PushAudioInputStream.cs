@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Threading.Channels;
 
 namespace Qelo.Platform.Speech;
@@ -8,7 +7,6 @@ namespace Qelo.Platform.Speech;
 /// keeps its own copy, so the caller may reuse its array at once. Writes after the stream was
 /// closed or disposed are dropped.
 /// </summary>
-[SuppressMessage("Naming", "CA1711", Justification = "The speech SDK's name, which the connection code is written against.")]
 public sealed class PushAudioInputStream : AudioInputStream
 {
     readonly Channel<byte[]> _blocks = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });

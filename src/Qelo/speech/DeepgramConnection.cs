@@ -126,7 +126,7 @@ public sealed class DeepgramConnection : ITranscriptionConnection
     {
         if (_tempSocket != null || _liveSocket != null) return;
         _log.D?.Log("Deepgram.Connect()");
-        _tempSocket = new ServiceSocket(AppState.CloudConnectTimeout, _time);
+        _tempSocket = new ServiceSocket(TimeSpan.FromSeconds(AppState.CloudConnectTimeoutSeconds), _time);
         Run("DeepgConnect", ConnectAsync);
     }
 

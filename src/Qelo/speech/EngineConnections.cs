@@ -3,10 +3,11 @@ using Deepgram;
 namespace Qelo;
 
 /// <summary>
-/// Makes the engine connection for a key: Deepgram and Azure for their vendors (Azure with every
-/// selected engine, so it also serves several languages at once), the offline recogniser for every
-/// "vosk" key. The AWS engine and the nearby-device subscriber are not part of this build; their
-/// keys answer none with a "skip" line, and the processor then runs without a connection.
+/// Makes the engine connection for a key: Deepgram, AWS streaming ("aws" or "amazon") and Azure
+/// for their vendors (Azure with every selected engine, so it also serves several languages at
+/// once), the offline recogniser for every "vosk" key. The nearby-device subscriber is not part of
+/// this build; its key answers none with a "skip" line, and the processor then runs without a
+/// connection.
 /// </summary>
 public static class EngineConnections
 {
@@ -28,12 +29,10 @@ public static class EngineConnections
         {
             case "deepgram":
                 return new DeepgramConnection(request.Engines[0], request.Tools);
+            case "aws" or "amazon":
+                return new TranscribeWebsocket(request.Engines[0], request.Tools);
             case "azure":
                 return new TranscribeAzure(request.Engines, request.Tools);
-            case "aws" or "amazon":
-                // The AWS streaming connection is made here once it is built.
-                _log.W?.Log("Create skip (" + key + ") engine not in this build");
-                return null;
             case NearbyDeviceKey:
                 _log.W?.Log("Create skip (" + key + ") engine not in this build");
                 return null;

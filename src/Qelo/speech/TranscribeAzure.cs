@@ -152,7 +152,7 @@ public sealed class TranscribeAzure : ITranscriptionConnection
         }
         var speechConfig = SpeechConfig.FromEndpoint(endpoint);
         speechConfig.AuthorizationToken = _access;
-        speechConfig.ConnectTimeout = AppState.CloudConnectTimeout;
+        speechConfig.ConnectTimeout = TimeSpan.FromSeconds(AppState.CloudConnectTimeoutSeconds);
         speechConfig.RequestWordLevelTimestamps();
         if (!AppState.FilterLanguage) speechConfig.SetProperty(PropertyId.SpeechServiceResponse_ProfanityOption, "raw");
 

@@ -130,7 +130,7 @@ public sealed class AudioProcessorEngineTests : IDisposable
     }
 
     [Fact]
-    public void EveryCloudKeyMakesItsConnectionAndTheEnginesNotInThisBuildAnswerNoneWithASkipLine()
+    public void TheDeepgramAndAzureKeysMakeTheirConnectionsAndTheNearbyDeviceKeyAnswersNoneWithASkipLine()
     {
         LanguageEngine[] engines = [new("deepgram.en-US")];
 
@@ -138,9 +138,19 @@ public sealed class AudioProcessorEngineTests : IDisposable
             Assert.IsType<Deepgram.DeepgramConnection>(deepgram);
         using (var azure = EngineConnections.Create(new EngineRequest("azure", engines, null, null, _ => { })))
             Assert.IsType<TranscribeAzure>(azure);
-        foreach (string key in new[] { "aws", "amazon", EngineConnections.NearbyDeviceKey, "other" })
+        foreach (string key in new[] { EngineConnections.NearbyDeviceKey, "other" })
             Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
 
-        Assert.Equal(3, _rig.Log.Count(") engine not in this build"));
+        Assert.Equal(1, _rig.Log.Count(") engine not in this build"));
+    }
+
+    [Theory]
+    [InlineData("aws")]
+    [InlineData("amazon")]
+    public void TheAwsKeysMakeTheStreamingConnectionWithTheToolsHandedOn(string key)
+    {
+        var tools = new TranscriptionTools();
+        using var made = EngineConnections.Create(new EngineRequest(key, [new Types.LanguageEngine("aws.en-US")], tools, null, _ => { }));
+        Assert.Same(tools, Assert.IsType<TranscribeWebsocket>(made).GetTools());
     }
 }

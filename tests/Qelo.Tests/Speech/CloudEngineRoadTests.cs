@@ -36,7 +36,7 @@ public sealed class CloudEngineRoadTests : IClassFixture<FakeDeepgramFixture>, I
         _rig.Select(engines);
         Assert.True(Microphone.UseFile(_wav));
         Assert.True(AppState.StartSession());
-        _rig.Start(makeConnection: EngineConnections.Create);
+        _rig.Start(engines: EngineConnections.Create);
         _rig.StepTo(51);
         AudioRig.WaitFor(() => _rig.Processor.Connection?.ConfirmConnection() == true, "the engine's link");
         // The file's two utterances and the silence after them, 20 ms at a step.

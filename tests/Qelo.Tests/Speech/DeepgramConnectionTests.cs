@@ -156,6 +156,8 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
 
     static DeepgramResponse Read(string json) => JsonSerializer.Deserialize<DeepgramResponse>(json, Qelo.Json.Options)!;
 
+    static readonly int[] ChannelIndex = [0, 1];
+
     static DeepgramResponse Answer(string text, bool isFinal, bool speechFinal) =>
         Read(JsonSerializer.Serialize(new
         {
@@ -163,7 +165,7 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
             speech_final = speechFinal,
             start = 1.5,
             duration = 0.5,
-            channel_index = new[] { 0, 1 },
+            channel_index = ChannelIndex,
             channel = new { alternatives = new[] { new { transcript = text, confidence = 0.9, words = text.Split(' ').Select(w => new { word = w }) } } },
             metadata = new { request_id = "req" },
         }));
