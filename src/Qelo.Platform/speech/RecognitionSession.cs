@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
-using Qelo.Platform.Net;
+using Qelo.Platform.Devices;
 
 namespace Qelo.Platform.Speech;
 
@@ -84,8 +84,8 @@ internal sealed class RecognitionSession : IDisposable
 
     async Task<ServiceCancellation?> ConnectAsync(ServiceSocket socket)
     {
-        socket.SetRequestHeader("Authorization", "Bearer " + _request.Config.AuthorizationToken);
-        socket.SetRequestHeader("X-ConnectionId", SpeechMessages.NewId());
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + _request.Config.AuthorizationToken);
+        socket.Options.SetRequestHeader("X-ConnectionId", SpeechMessages.NewId());
         try
         {
             await socket.ConnectAsync(_request.Address(), _end.Token).ConfigureAwait(false);

@@ -4,7 +4,7 @@ using System.Net.WebSockets;
 using System.Text.Json;
 using AWS;
 using Qelo;
-using Qelo.Platform.Net;
+using Qelo.Platform.Devices;
 using Types;
 
 namespace Deepgram;
@@ -147,7 +147,7 @@ public sealed class DeepgramConnection : ITranscriptionConnection
             return;
         }
         _log.D?.Log(string.Format(CultureInfo.InvariantCulture, "Connecting to Deepgram API at {0}", uri));
-        socket.SetRequestHeader("Authorization", "Token " + token);
+        socket.Options.SetRequestHeader("Authorization", "Token " + token);
         try
         {
             await socket.ConnectAsync(uri, _taskCancel.Token).ConfigureAwait(false);

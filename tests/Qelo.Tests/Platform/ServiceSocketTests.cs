@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Time.Testing;
-using Qelo.Platform.Net;
+using Qelo.Platform.Devices;
 
 namespace Qelo.Tests.Platform;
 

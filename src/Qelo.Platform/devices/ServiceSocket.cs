@@ -3,7 +3,7 @@ using System.Net.Http;
 using System.Net.WebSockets;
 using System.Security.Authentication;
 
-namespace Qelo.Platform.Net;
+namespace Qelo.Platform.Devices;
 
 /// <summary>
 /// A websocket to a cloud service over <see cref="ClientWebSocket"/>: TLS 1.2 or later, a connect
@@ -52,7 +52,8 @@ public sealed class ServiceSocket : IDisposable
     public static bool IsAllowed(Uri uri) =>
         uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeWss || (uri.Scheme == Uri.UriSchemeWs && uri.IsLoopback));
 
-    public void SetRequestHeader(string name, string value) => _socket.Options.SetRequestHeader(name, value);
+    /// <summary>Request headers and sub-protocols, set before the handshake.</summary>
+    public ClientWebSocketOptions Options => _socket.Options;
 
     /// <summary>
     /// Opens the socket. A refused handshake fails with a <see cref="WebSocketException"/> (the
@@ -106,9 +107,11 @@ public sealed class ServiceSocket : IDisposable
         bool tooLong = false;
         while (true)
         {
-            if (count == _buffer.Length)
+            int room = Math.Min(_buffer.Length, MessageLimit);
+            if (count == room)
             {
-                if (_buffer.Length >= MessageLimit)
+                // Past the limit the rest of the message is read over and over into the same room, and dropped.
+                if (room >= MessageLimit)
                 {
                     tooLong = true;
                     count = 0;
@@ -116,9 +119,10 @@ public sealed class ServiceSocket : IDisposable
                 else
                 {
                     Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, MessageLimit));
+                    room = _buffer.Length;
                 }
             }
-            ValueWebSocketReceiveResult part = await _socket.ReceiveAsync(_buffer.AsMemory(count), token).ConfigureAwait(false);
+            ValueWebSocketReceiveResult part = await _socket.ReceiveAsync(_buffer.AsMemory(count, room - count), token).ConfigureAwait(false);
             if (part.MessageType == WebSocketMessageType.Close) return new ServiceMessage(WebSocketMessageType.Close, default);
             count += part.Count;
             if (!part.EndOfMessage) continue;
@@ -128,9 +132,11 @@ public sealed class ServiceSocket : IDisposable
     }
 
     /// <summary>Closes the output side with the status once the sends before it have gone; fails after the time-out.</summary>
-    public async Task CloseOutputAsync(WebSocketCloseStatus status, string description)
+    /// <param name="timeout">How long the close may take; the socket's time-out unless given.</param>
+    public async Task CloseOutputAsync(WebSocketCloseStatus status, string description, TimeSpan? timeout = null)
     {
-        using var limit = new CancellationTokenSource(_timeout, _time);
+        TimeSpan bound = timeout ?? _timeout;
+        using var limit = new CancellationTokenSource(bound, _time);
         try
         {
             await _sendLock.WaitAsync(limit.Token).ConfigureAwait(false);
@@ -145,7 +151,7 @@ public sealed class ServiceSocket : IDisposable
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            throw new TimeoutException("close took longer than " + _timeout.TotalSeconds + " s");
+            throw new TimeoutException("close took longer than " + bound.TotalSeconds + " s");
         }
     }
 
