@@ -78,7 +78,7 @@ public sealed class StartupDuties : Component, IDisposable
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
         Log(-1, "Start " + AppState.ToJson());
         settings.CheckMultiLanguageSelection();
-        EngineChoice.Apply(CommandLine.Current.Engine);
+        EngineChoice.Apply(CommandLine.Current.Engines);
     }
 
     /// <summary>The duty loop, made in the wake step.</summary>
