@@ -68,6 +68,10 @@ public sealed class StartupDuties : Component
         settings.ForceSettings();
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
+        AppState.TheWebServer = GameObject.AddComponent<WebServer>();
+        AppState.TheWebViewer = GameObject.AddComponent<WebViewer>();
+        CheckAlive(AppState.TheWebServer, "TheWebServer");
+        CheckAlive(AppState.TheWebViewer, "TheWebViewer");
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
@@ -124,6 +128,13 @@ public sealed class StartupDuties : Component
         SceneManager.SceneLoaded -= OnSceneLoaded;
         _db.Dispose();
         AppState.AppDestroy = true;
+    }
+
+    // Start-up cannot go on without them; the error ends the start step.
+    static void CheckAlive(object? component, string name)
+    {
+        if (component is null) throw new InvalidOperationException("failure AppState." + name + " null");
+        if (component is not Component { IsAlive: true }) throw new InvalidOperationException("failure AppState." + name + " fail");
     }
 
     /// <summary>Repeating call: the sign-in state for the web UI.</summary>

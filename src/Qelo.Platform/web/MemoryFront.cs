@@ -1,0 +1,77 @@
+using System.Net;
+using System.Threading.Channels;
+
+namespace Qelo.Platform.Web;
+
+/// <summary>
+/// An <see cref="IHttpFront"/> on a <see cref="MemoryNetwork"/>: requests queue until the
+/// application takes them, so a test decides exactly when each one arrives. A Host header that
+/// names none of the prefixes is answered 404 here, as the real listener does.
+/// </summary>
+public sealed class MemoryFront : IHttpFront
+{
+    readonly MemoryNetwork _network;
+    readonly Channel<IHttpContext> _queue = Channel.CreateUnbounded<IHttpContext>();
+    readonly List<MemoryContext> _open = [];
+    (string Prefix, string Authority, IPEndPoint Endpoint)[] _prefixes = [];
+    volatile bool _listening;
+    int _failWaits;
+
+    internal MemoryFront(MemoryNetwork network) => _network = network;
+
+    public bool IsListening => _listening;
+
+    public IReadOnlyCollection<string> Prefixes => _listening ? _prefixes.Select(p => p.Prefix).ToArray() : [];
+
+    /// <summary>Requests delivered and not yet taken.</summary>
+    public int Waiting => _queue.Reader.Count;
+
+    public void Start(IEnumerable<string> prefixes)
+    {
+        var parsed = prefixes.Select(p => new Uri(p))
+            .Select(u => (u.AbsoluteUri, u.Authority, new IPEndPoint(MemoryNetwork.AddressOf(u.Host), u.Port)))
+            .ToArray();
+        _network.Bind(this, parsed.Select(p => p.Item3));
+        _prefixes = parsed;
+        _listening = true;
+    }
+
+    /// <summary>Makes the next waits fail at once, as a listener in trouble would.</summary>
+    public void FailNextWaits(int count) => Interlocked.Exchange(ref _failWaits, count);
+
+    public async Task<IHttpContext> GetContextAsync()
+    {
+        if (Interlocked.Decrement(ref _failWaits) >= 0) throw new HttpListenerException(995, "wait failed");
+        return await _queue.Reader.ReadAsync().ConfigureAwait(false);
+    }
+
+    public void Stop()
+    {
+        if (!_listening) return;
+        _listening = false;
+        _network.Unbind(this);
+        _queue.Writer.TryComplete(new ObjectDisposedException(nameof(MemoryFront)));
+        lock (_open)
+        {
+            foreach (MemoryContext context in _open) context.Response.Abort();
+            _open.Clear();
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    internal bool Binds(IPEndPoint endpoint) => _listening && _prefixes.Any(p => p.Endpoint.Equals(endpoint));
+
+    internal void Deliver(MemoryContext context)
+    {
+        string host = context.Request.Url.Authority;
+        if (!_prefixes.Any(p => string.Equals(p.Authority, host, StringComparison.OrdinalIgnoreCase)))
+        {
+            context.Response.StatusCode = 404;
+            context.Response.Close();
+            return;
+        }
+        lock (_open) _open.Add(context);
+        _queue.Writer.TryWrite(context);
+    }
+}
