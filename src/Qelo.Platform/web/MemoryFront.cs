@@ -1,5 +1,4 @@
 using System.Net;
-using System.Threading.Channels;
 
 namespace Qelo.Platform.Web;
 
@@ -11,7 +10,8 @@ namespace Qelo.Platform.Web;
 public sealed class MemoryFront : IHttpFront
 {
     readonly MemoryNetwork _network;
-    readonly Channel<IHttpContext> _queue = Channel.CreateUnbounded<IHttpContext>();
+    readonly Queue<IHttpContext> _queue = new();
+    TaskCompletionSource<IHttpContext>? _waiting;
     readonly List<MemoryContext> _open = [];
     (string Prefix, string Authority, IPEndPoint Endpoint)[] _prefixes = [];
     volatile bool _listening;
@@ -24,7 +24,10 @@ public sealed class MemoryFront : IHttpFront
     public IReadOnlyCollection<string> Prefixes => _listening ? _prefixes.Select(p => p.Prefix).ToArray() : [];
 
     /// <summary>Requests delivered and not yet taken.</summary>
-    public int Waiting => _queue.Reader.Count;
+    public int Waiting
+    {
+        get { lock (_queue) return _queue.Count; }
+    }
 
     public void Start(IEnumerable<string> prefixes)
     {
@@ -39,10 +42,17 @@ public sealed class MemoryFront : IHttpFront
     /// <summary>Makes the next waits fail at once, as a listener in trouble would.</summary>
     public void FailNextWaits(int count) => Interlocked.Exchange(ref _failWaits, count);
 
-    public async Task<IHttpContext> GetContextAsync()
+    /// <summary>Completes the moment a request is delivered, so the application sees it in the same step.</summary>
+    public Task<IHttpContext> GetContextAsync()
     {
-        if (Interlocked.Decrement(ref _failWaits) >= 0) throw new HttpListenerException(995, "wait failed");
-        return await _queue.Reader.ReadAsync().ConfigureAwait(false);
+        if (Interlocked.Decrement(ref _failWaits) >= 0) return Task.FromException<IHttpContext>(new HttpListenerException(995, "wait failed"));
+        lock (_queue)
+        {
+            if (!_listening) return Task.FromException<IHttpContext>(new ObjectDisposedException(nameof(MemoryFront)));
+            if (_queue.TryDequeue(out IHttpContext? next)) return Task.FromResult(next);
+            _waiting = new TaskCompletionSource<IHttpContext>(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _waiting.Task;
+        }
     }
 
     public void Stop()
@@ -50,7 +60,11 @@ public sealed class MemoryFront : IHttpFront
         if (!_listening) return;
         _listening = false;
         _network.Unbind(this);
-        _queue.Writer.TryComplete(new ObjectDisposedException(nameof(MemoryFront)));
+        lock (_queue)
+        {
+            _waiting?.TrySetException(new ObjectDisposedException(nameof(MemoryFront)));
+            _waiting = null;
+        }
         lock (_open)
         {
             foreach (MemoryContext context in _open) context.Response.Abort();
@@ -72,6 +86,17 @@ public sealed class MemoryFront : IHttpFront
             return;
         }
         lock (_open) _open.Add(context);
-        _queue.Writer.TryWrite(context);
+        lock (_queue)
+        {
+            if (_waiting is { } waiting)
+            {
+                _waiting = null;
+                waiting.TrySetResult(context);
+            }
+            else
+            {
+                _queue.Enqueue(context);
+            }
+        }
     }
 }
