@@ -123,6 +123,12 @@ sealed class WebHarness : IDisposable
         }
     }
 
+    /// <summary>Waits, without stepping, until a background writer has made the condition true.</summary>
+    public static void Settle(Func<bool> condition)
+    {
+        if (!SpinWait.SpinUntil(condition, Bound)) throw new TimeoutException("condition not met within " + Bound);
+    }
+
     /// <summary>A signing client of this server, from 127.0.0.1 unless another address is given; disposed with the harness.</summary>
     public SigningClient Client(string baseAddress = "", string? from = null)
     {
