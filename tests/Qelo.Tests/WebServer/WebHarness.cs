@@ -2,7 +2,6 @@ using QeloApp = Qelo.App;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Qelo.Platform.Engine;
 using Qelo.Platform.Web;
 using Qelo.Tests.Core;
@@ -39,7 +38,7 @@ sealed class WebHarness : IDisposable
         _net.NoRoute();
         if (device is not null) _net.Machine.Add("eth0", device);
         AppState.SntpHosts = "127.0.0.1";
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         AppState.WebServerPort = Port;
         if (memory)
         {
@@ -93,19 +92,24 @@ sealed class WebHarness : IDisposable
     public void Step(int steps = 1) => _test.Host.Step(steps);
 
     /// <summary>Steps until the task is done (a real socket's answer), within a bound of wall time, and gives its result.</summary>
-    public T Until<T>(Task<T> task)
+    public T Until<T>(Task<T> task) => Until(_test.Host, task);
+
+    public void Until(Task task) => Until(_test.Host, task);
+
+    /// <summary>Steps any stepped host until the task is done, within the bound, and gives its result.</summary>
+    public static T Until<T>(HeadlessHost host, Task<T> task)
     {
-        Until((Task)task);
+        Until(host, (Task)task);
         return task.GetAwaiter().GetResult();
     }
 
-    public void Until(Task task)
+    public static void Until(HeadlessHost host, Task task)
     {
         var clock = Stopwatch.StartNew();
         while (!task.IsCompleted)
         {
             if (clock.Elapsed > Bound) throw new TimeoutException("no answer within " + Bound);
-            Step();
+            host.Step();
             Thread.Yield();
         }
         task.GetAwaiter().GetResult();
@@ -158,13 +162,6 @@ sealed class WebHarness : IDisposable
         DatabaseWriter.ResetForTests();
         return Path.Combine(folder, AppState.DatabaseName);
     });
-
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     public void Dispose()
     {
