@@ -117,7 +117,8 @@ public sealed partial class Handlers
         }
         catch (Exception e)
         {
-            _log.W?.Log("fail SetState (" + (IsSecret(request.Key) ? "" : body) + ") ex(" + e.Message + ")");
+            // A body that did not decode may still carry a secret: it is shown only once its key is known.
+            _log.W?.Log("fail SetState (" + (request.Key is null || IsSecret(request.Key) ? "" : body) + ") ex(" + e.Message + ")");
             WebServer.WriteResponseFail(context, 404, null);
         }
     }
