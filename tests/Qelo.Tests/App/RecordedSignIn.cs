@@ -5,6 +5,16 @@ sealed class RecordedSignIn : IAuthManager
 {
     public readonly List<string> Calls = [];
 
+    public void Login() => Calls.Add("Login");
+
+    public void Cancel() => Calls.Add("Cancel");
+
+    public bool ExchangeCode(string? code, string? state)
+    {
+        Calls.Add("ExchangeCode " + code + " " + state);
+        return false;
+    }
+
     public void ExchangeUrl(string link) => Calls.Add("ExchangeUrl " + link);
 
     public void LogoutFinish() => Calls.Add("LogoutFinish");

@@ -291,6 +291,9 @@ public sealed class SessionTests : AppStateTest
     {
         public readonly List<string> Calls = [];
         public void Refresh() { }
+        public void Login() { }
+        public void Cancel() { }
+        public bool ExchangeCode(string? code, string? state) => false;
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
         public void Logout() => Calls.Add("Logout active(" + AppState.ActiveSession + ")");
