@@ -1,11 +1,19 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Qelo.Tests.App;
 
-/// <summary>A web server that records the events pushed to it.</summary>
+/// <summary>
+/// A web server that records the events pushed to it. With <see cref="RunTasks"/> it also runs
+/// the tracked tasks it is given and keeps them, and queues the main-thread actions for the test
+/// to run, as the real server's step would.
+/// </summary>
 sealed class RecordingWebServer : IWebServer
 {
     public readonly List<(string Type, string Data, bool Secret)> Events = [];
+    readonly ConcurrentQueue<string> _logins = new();
+    readonly ConcurrentQueue<(string Key, Task Task)> _tasks = new();
+    readonly ConcurrentQueue<(string Key, Action Action)> _main = new();
 
     /// <summary>The pushed "Setting" events as (name, value) pairs, in push order.</summary>
     public List<(string Name, string Value)> Settings =>
@@ -17,16 +25,56 @@ sealed class RecordingWebServer : IWebServer
     /// <summary>Makes every push fail, as a broken server would.</summary>
     public bool RefusePushes { get; init; }
 
+    public bool RunTasks { get; init; }
+
+    /// <summary>The reasons of the sign-in state pushes, in order.</summary>
+    public IReadOnlyList<string> Logins => _logins.ToArray();
+
+    public IReadOnlyList<string> TaskKeys => _tasks.Select(t => t.Key).ToArray();
+
+    public IReadOnlyList<string> MainKeys => _main.Select(m => m.Key).ToArray();
+
     public void PushEvent(string type, string data, string id = "", bool secret = false)
     {
         if (RefusePushes) throw new InvalidOperationException("push refused");
-        Events.Add((type, data, secret));
+        lock (Events) Events.Add((type, data, secret));
     }
 
-    public void PushLogin(string reason) { }
-    public void AddMain(string key, Action? action) { }
-    public void AddTask(string key, Func<Task>? function) { }
-    public void AddTask(string key, Task? task) { }
+    public void PushLogin(string reason) => _logins.Enqueue(reason);
+
+    public void AddMain(string key, Action? action)
+    {
+        if (RunTasks && action is not null) _main.Enqueue((key, action));
+    }
+
+    public void AddTask(string key, Func<Task>? function)
+    {
+        if (RunTasks && function is not null) _tasks.Enqueue((key, function()));
+    }
+
+    public void AddTask(string key, Task? task)
+    {
+        if (RunTasks && task is not null) _tasks.Enqueue((key, task));
+    }
+
+    /// <summary>Waits for every task started so far, and those they started; the first failure is thrown.</summary>
+    public async Task DrainTasksAsync()
+    {
+        int seen = 0;
+        while (seen < _tasks.Count)
+        {
+            Task[] batch = _tasks.Skip(seen).Select(t => t.Task).ToArray();
+            seen += batch.Length;
+            await Task.WhenAll(batch).WaitAsync(TimeSpan.FromSeconds(20));
+        }
+    }
+
+    /// <summary>Runs the queued main-thread actions, oldest first.</summary>
+    public void RunMain()
+    {
+        while (_main.TryDequeue(out var item)) item.Action();
+    }
+
     public bool HasOpenClient => false;
     public bool HasRemoteClient => false;
     public void AddPrefix(string? prefix) { }
