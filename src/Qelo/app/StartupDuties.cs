@@ -71,6 +71,9 @@ public sealed class StartupDuties : Component, IDisposable
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
         AppState.TheRouter = Router.Shared;
+        // The web server's search service: made here, before any session can stop, so the first
+        // build of the index is queued ahead of every session it would otherwise read twice.
+        _ = SearchService.The;
         _auth = new AuthManager();
         AppState.TheAuthManager = _auth;
 
@@ -78,7 +81,7 @@ public sealed class StartupDuties : Component, IDisposable
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
         Log(-1, "Start " + AppState.ToJson());
         settings.CheckMultiLanguageSelection();
-        EngineChoice.Apply(CommandLine.Current.Engine);
+        EngineChoice.Apply(CommandLine.Current.Engines);
     }
 
     protected override void FixedUpdate() => _loop!.Step();

@@ -23,7 +23,6 @@ public static class GetAwsUserInfo
     const string TargetPrefix = "AWSCognitoIdentityService.";
 
     static readonly Logger _log = new("GetAwsUserInfo");
-    static readonly Lazy<DataService> _db = new(() => new DataService());
     static int _running;
 
     /// <summary>Starts a pass (task "GetAwsUserInfo") when the web server exists.</summary>
@@ -72,9 +71,13 @@ public static class GetAwsUserInfo
 
         string? issuer = Claim(token, "iss");
         string? username = Claim(token, "cognito:username");
-        if (Claim(token, "qelo_debug") is { Length: > 0 } debug) _db.Value.UpdateSetting(nameof(AppState.RemoteDebug), debug);
-        if (Claim(token, "qelo_contact_guid") is { Length: > 0 } contact) _db.Value.UpdateSetting(nameof(AppState.ContactId), contact);
-        if (!string.IsNullOrEmpty(username)) MapUser(token, username);
+        // A handle per pass: the store it reads is the one in use now.
+        using (var db = new DataService())
+        {
+            if (Claim(token, "qelo_debug") is { Length: > 0 } debug) db.UpdateSetting(nameof(AppState.RemoteDebug), debug);
+            if (Claim(token, "qelo_contact_guid") is { Length: > 0 } contact) db.UpdateSetting(nameof(AppState.ContactId), contact);
+            if (!string.IsNullOrEmpty(username)) MapUser(db, token, username);
+        }
 
         var logins = new JsonObject { [StripUrlScheme(issuer) ?? ""] = group.Id };
         var getId = new JsonObject
@@ -147,9 +150,8 @@ public static class GetAwsUserInfo
         token.TryGetPayloadValue(type, out object? value) ? Convert.ToString(value, CultureInfo.InvariantCulture) : null;
 
     // A mapped account sets the signed-in user now; a new one is mapped on the writer task.
-    static void MapUser(JsonWebToken token, string username)
+    static void MapUser(DataService db, JsonWebToken token, string username)
     {
-        DataService db = _db.Value;
         if (db.GetAWSMatchingUser(username) is { } mapping && db.GetUserWithId(mapping.UserId) is { } user)
         {
             AppState.UserId = user.Id;

@@ -4,16 +4,17 @@ using System.Text.Json;
 namespace Qelo.Tests.App;
 
 /// <summary>
-/// A web server that records the events pushed to it. With <see cref="RunTasks"/> it also runs
-/// the tracked tasks it is given and keeps them, and queues the main-thread actions for the test
-/// to run, as the real server's step would.
+/// A web server that records the events pushed to it and the keys of the tasks it is given,
+/// running given functions at once as the real one does and keeping their tasks; main-thread
+/// actions wait until the test runs them, as they would for the real server's step.
 /// </summary>
 sealed class RecordingWebServer : IWebServer
 {
     public readonly List<(string Type, string Data, bool Secret)> Events = [];
+    public readonly ConcurrentQueue<string> TaskKeys = new();
     readonly ConcurrentQueue<string> _logins = new();
-    readonly ConcurrentQueue<(string Key, Task Task)> _tasks = new();
-    readonly ConcurrentQueue<(string Key, Action Action)> _main = new();
+    readonly ConcurrentQueue<Task> _tasks = new();
+    readonly ConcurrentQueue<Action> _main = new();
 
     /// <summary>The pushed "Setting" events as (name, value) pairs, in push order.</summary>
     public List<(string Name, string Value)> Settings =>
@@ -25,14 +26,8 @@ sealed class RecordingWebServer : IWebServer
     /// <summary>Makes every push fail, as a broken server would.</summary>
     public bool RefusePushes { get; init; }
 
-    public bool RunTasks { get; init; }
-
     /// <summary>The reasons of the sign-in state pushes, in order.</summary>
     public IReadOnlyList<string> Logins => _logins.ToArray();
-
-    public IReadOnlyList<string> TaskKeys => _tasks.Select(t => t.Key).ToArray();
-
-    public IReadOnlyList<string> MainKeys => _main.Select(m => m.Key).ToArray();
 
     public void PushEvent(string type, string data, string id = "", bool secret = false)
     {
@@ -44,17 +39,21 @@ sealed class RecordingWebServer : IWebServer
 
     public void AddMain(string key, Action? action)
     {
-        if (RunTasks && action is not null) _main.Enqueue((key, action));
+        if (action is not null) _main.Enqueue(action);
     }
 
     public void AddTask(string key, Func<Task>? function)
     {
-        if (RunTasks && function is not null) _tasks.Enqueue((key, function()));
+        if (function is null) return;
+        TaskKeys.Enqueue(key);
+        _tasks.Enqueue(function());
     }
 
     public void AddTask(string key, Task? task)
     {
-        if (RunTasks && task is not null) _tasks.Enqueue((key, task));
+        if (task is null) return;
+        TaskKeys.Enqueue(key);
+        _tasks.Enqueue(task);
     }
 
     /// <summary>Waits for every task started so far, and those they started; the first failure is thrown.</summary>
@@ -63,7 +62,7 @@ sealed class RecordingWebServer : IWebServer
         int seen = 0;
         while (seen < _tasks.Count)
         {
-            Task[] batch = _tasks.Skip(seen).Select(t => t.Task).ToArray();
+            Task[] batch = _tasks.Skip(seen).ToArray();
             seen += batch.Length;
             await Task.WhenAll(batch).WaitAsync(TimeSpan.FromSeconds(20));
         }
@@ -72,7 +71,7 @@ sealed class RecordingWebServer : IWebServer
     /// <summary>Runs the queued main-thread actions, oldest first.</summary>
     public void RunMain()
     {
-        while (_main.TryDequeue(out var item)) item.Action();
+        while (_main.TryDequeue(out Action? action)) action();
     }
 
     public bool HasOpenClient => false;

@@ -27,7 +27,7 @@ sealed class SignInHarness : IDisposable
         AppState.TheAuthManager = Auth;
     }
 
-    public RecordingWebServer Web { get; } = new() { RunTasks = true };
+    public RecordingWebServer Web { get; } = new();
     public RecordingTab Tab { get; } = new();
     public AuthManager Auth { get; }
     public DataService Db { get; }
