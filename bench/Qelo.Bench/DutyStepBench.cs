@@ -22,6 +22,7 @@ static class DutyStepBench
     {
         public void PushEvent(string type, string data, string id = "", bool secret = false) { }
         public void PushLogin(string reason) { }
+        public void AddMain(string key, Action? action) { }
         public void AddTask(string key, Func<Task>? function) { }
         public void AddTask(string key, Task? task) { }
         public bool HasOpenClient => true;
@@ -33,9 +34,10 @@ static class DutyStepBench
 
     sealed class AuthManager : IAuthManager
     {
-        public void Login() { }
-        public Task DoExchangeCode(string code) => Task.CompletedTask;
         public void Refresh() { }
+        public void Login() { }
+        public void Cancel() { }
+        public bool ExchangeCode(string? code, string? state) => false;
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
         public void Logout() { }

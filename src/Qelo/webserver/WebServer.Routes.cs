@@ -209,7 +209,7 @@ public sealed partial class WebServer
         WriteResponseDone(context);
         if (SignIn() is not { } auth) return;
         if (code is null) auth.Login();
-        else AddTask("CodeExchange", () => auth.DoExchangeCode(code));
+        else auth.ExchangeCode(code, context.Request.QueryString["state"]);
     }
 
     static void PairGetToken(IHttpContext context)
