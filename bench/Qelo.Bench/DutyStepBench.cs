@@ -25,6 +25,8 @@ static class DutyStepBench
         public void AddMain(string key, Action? action) { }
         public void AddTask(string key, Func<Task>? function) { }
         public void AddTask(string key, Task? task) { }
+        public void AddTaskQuiet(string key, Task? task) { }
+        public void PushRelocate(string url) { }
         public bool HasOpenClient => true;
         public bool HasRemoteClient => false;
         public void AddPrefix(string? prefix) { }
@@ -35,6 +37,7 @@ static class DutyStepBench
     sealed class AuthManager : IAuthManager
     {
         public void Refresh() { }
+        public Task DoRefresh() => Task.CompletedTask;
         public void Login() { }
         public void Cancel() { }
         public bool ExchangeCode(string? code, string? state) => false;

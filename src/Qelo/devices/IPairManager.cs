@@ -3,7 +3,7 @@ namespace Qelo;
 /// <summary>The pairing manager as the application state reads it.</summary>
 public interface IPairManager
 {
-    /// <summary>The current pair code for index 0, else the previous one; null when there is none.</summary>
+    /// <summary>The current pair code for index 0, else the previous one; null or empty when there is none.</summary>
     string? Code(int i = 0);
 
     /// <summary>Base address of the paired device's web server; null or empty when not paired.</summary>

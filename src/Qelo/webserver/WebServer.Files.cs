@@ -13,17 +13,19 @@ public sealed partial class WebServer
 
     /// <summary>
     /// The page. A "code" in the query is the sign-in service's redirect back here; it is kept
-    /// out of the log, and no exchange starts from it: only a sign-in this server began may
-    /// exchange a code, and that state check is not there yet.
+    /// out of the log and handed with its state to the sign-in manager, which exchanges it only
+    /// for the sign-in it began.
     /// </summary>
     void HandleRoot(IHttpContext context)
     {
-        bool hasCode = context.Request.QueryString["code"] is not null;
+        string? code = context.Request.QueryString["code"];
+        bool hasCode = code is not null;
         Uri url = context.Request.Url;
         string raw = context.Request.RawUrl;
         _log.A?.Log("URL: " + (hasCode ? url.GetLeftPart(UriPartial.Path) : url.ToString()));
         _log.A?.Log("Raw URL: " + (hasCode ? raw.Split('?')[0] : raw));
-        if (hasCode) _log.W?.Log("HandleRoot skip code exchange: no sign-in of this server waits for it");
+        if (hasCode && AppState.TheAuthManager?.ExchangeCode(code, context.Request.QueryString["state"]) != true)
+            _log.W?.Log("HandleRoot skip code exchange: no sign-in of this server waits for it");
         GetLocalFile(context);
     }
 
