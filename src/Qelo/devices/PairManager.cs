@@ -127,7 +127,9 @@ public sealed partial class PairManager : IPairManager
         }
     }
 
-    // Each step takes the slot current when it runs, and its result stays with that slot's code.
+    // The previous and then the current code, each taken once: its route and hold results stay with
+    // that code, so a rotation while an upload waits never marks the new code as sent; a code made
+    // meanwhile is uploaded by the update that made it.
     async Task DoSetRoute()
     {
         try
@@ -137,15 +139,13 @@ public sealed partial class PairManager : IPairManager
                 await SleepAsync(1000).ConfigureAwait(false);
                 if (!AppState.IsOnline) throw new InvalidOperationException("DoSetRoute fail offline");
             }
-            CodeSlot slot = _prev;
-            if (!slot.Sent) slot.Sent = await SendRoute(slot.Code).ConfigureAwait(false);
-            slot = _prev;
-            if (!slot.Hold) slot.Hold = await SendHold(slot.Code).ConfigureAwait(false);
-            slot = _curr;
-            if (!slot.Sent) slot.Sent = await SendRoute(slot.Code).ConfigureAwait(false);
-            slot = _curr;
-            if (!slot.Hold) slot.Hold = await SendHold(slot.Code).ConfigureAwait(false);
-            if (!_curr.Sent) throw new InvalidOperationException("DoSetRoute fail send current");
+            CodeSlot prev = _prev;
+            if (!prev.Sent) prev.Sent = await SendRoute(prev.Code).ConfigureAwait(false);
+            if (!prev.Hold) prev.Hold = await SendHold(prev.Code).ConfigureAwait(false);
+            CodeSlot curr = _curr;
+            if (!curr.Sent) curr.Sent = await SendRoute(curr.Code).ConfigureAwait(false);
+            if (!curr.Hold) curr.Hold = await SendHold(curr.Code).ConfigureAwait(false);
+            if (!curr.Sent) throw new InvalidOperationException("DoSetRoute fail send current");
         }
         finally
         {
