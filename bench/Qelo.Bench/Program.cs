@@ -12,6 +12,10 @@ static class Program
         ("search", "search latency and rebuild time on 100 000 transcript lines, against Lucene.Net BM25 [--lines N] [--queries N] [--seed N]", SearchBench.Run),
         ("duty-step", "cost of one duty-loop fixed step with stand-ins, median and maximum over 10 000 steps (target median under 20 µs)", DutyStepBench.Run),
         ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
+        ("web-route", "answer time of an inline and a main-thread web route as a ratio to the step (targets 1 and 2)", WebRouteBench.Run),
+        ("web-fanout", "caption events at 20/s to 3 event streams: delivery within a step, the server's step time", WebFanOutBench.Run),
+        ("web-stalled", "the server's step time with a page that stopped reading its stream, which is dropped", WebStalledBench.Run),
+        ("web-load", "answers per second under wrk's load from a second process (one per step; wrk from scripts/setup --bench)", WebLoadBench.Run),
     ];
 
     static int Main(string[] args)

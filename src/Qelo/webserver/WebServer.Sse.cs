@@ -12,6 +12,12 @@ public sealed partial class WebServer
 
     public bool HasRemoteClient => Volatile.Read(ref _sseRemoteCount) > 0;
 
+    /// <summary>The keys of the open streams.</summary>
+    internal string[] OpenStreamKeys
+    {
+        get { lock (_sseMutex) return [.. _sseConns.Keys]; }
+    }
+
     /// <summary>
     /// Queues one event for every open stream. Data that is not empty goes out encrypted under the
     /// key in force now, as the Base64 vector followed by the Base64 cipher; when it cannot be
