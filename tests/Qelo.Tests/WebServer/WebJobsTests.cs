@@ -28,24 +28,6 @@ public sealed class WebJobsTests : IDisposable
         return stream;
     }
 
-    /// <summary>Every event written to the stream so far: a mark pushed now arrives after all of them.</summary>
-    List<SseEvent> Flushed(MemoryContext stream)
-    {
-        string mark = Guid.NewGuid().ToString();
-        _web.Server.PushEvent("Mark", mark);
-        _web.Step();
-        WebHarness.Settle(() => Events(stream).Contains(new SseEvent("Mark", mark)));
-        return Events(stream).Where(e => e.Type != "Mark").ToList();
-    }
-
-    List<SseEvent> Events(MemoryContext stream) =>
-        stream.Response.BodyText.Split("\n\n", StringSplitOptions.RemoveEmptyEntries)
-            .Where(block => !block.StartsWith(':'))
-            .Select(block => block.Split('\n'))
-            .Select(lines => new SseEvent(lines[0][7..], WebSigning.DecryptEvent(lines[1][6..], _web.Key)))
-            .Where(e => e.Type != "Network")
-            .ToList();
-
     /// <summary>Steps to the next multiple of 50, where the location job looks.</summary>
     void StepToLocationCheck() => _web.Step(50 - _web.Server.FixedCount % 50);
 
@@ -135,7 +117,7 @@ public sealed class WebJobsTests : IDisposable
         Assert.Equal("", afterFirst.Access);
         Assert.Equal("refresh", afterFirst.Refresh);
         Assert.Same(afterFirst, AppState.AwsAuth);
-        List<SseEvent> events = Flushed(stream);
+        List<SseEvent> events = _web.Flushed(stream);
         string expires = held.Expires.ToString("yyyy-MM-ddTHH:mm:ss.FFFFFFFZ", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(2, events.Count);
         Assert.All(events, e => Assert.Equal(
@@ -150,7 +132,7 @@ public sealed class WebJobsTests : IDisposable
         AppState.AwsAuthStatus = "granted";
         MemoryContext stream = Stream();
 
-        SseEvent pumped = Assert.Single(Flushed(stream));
+        SseEvent pumped = Assert.Single(_web.Flushed(stream));
         Assert.Contains("\"Access\":\"access\",\"Refresh\":\"\"", pumped.Data);
         Assert.EndsWith("\"status\":\"granted\",\"reason\":\"pumped\"}", pumped.Data);
     }
@@ -164,7 +146,7 @@ public sealed class WebJobsTests : IDisposable
         AppState.AwsAuth = new AuthTokenGroup { Id = "id", Access = "a", Refresh = refresh, Expires = DateTime.UtcNow.AddMinutes(minutes) };
         MemoryContext stream = Stream();
 
-        Assert.Equal(pushed, Flushed(stream).Any(e => e.Type == "Auth"));
+        Assert.Equal(pushed, _web.Flushed(stream).Any(e => e.Type == "Auth"));
     }
 
     [Fact]
@@ -174,7 +156,7 @@ public sealed class WebJobsTests : IDisposable
 
         _web.Server.PushRelocate("http://127.0.0.2:55007/?qhostLocal=x");
 
-        Assert.Equal("""{"Url":"http://127.0.0.2:55007/?qhostLocal=x"}""", Flushed(stream).Single(e => e.Type == "Relocate").Data);
+        Assert.Equal("""{"Url":"http://127.0.0.2:55007/?qhostLocal=x"}""", _web.Flushed(stream).Single(e => e.Type == "Relocate").Data);
     }
 
     [Fact]
@@ -193,10 +175,10 @@ public sealed class WebJobsTests : IDisposable
         _web.Server.GetAPKInstallers(apks);
         Assert.Equal(204, versions.Response.StatusCode);
         Assert.Equal(204, apks.Response.StatusCode);
-        _web.Until(() => Events(stream).Count(e => e.Type is "Versions" or "GlassesApks") == 2);
+        _web.Until(() => _web.Events(stream).Count(e => e.Type is "Versions" or "GlassesApks") == 2);
 
-        Assert.Contains(new SseEvent("Versions", """{"glasses":"1.2.3","phone":"é"}"""), Events(stream));
-        Assert.Contains(new SseEvent("GlassesApks", """[{"name":"a.apk"}]"""), Events(stream));
+        Assert.Contains(new SseEvent("Versions", """{"glasses":"1.2.3","phone":"é"}"""), _web.Events(stream));
+        Assert.Contains(new SseEvent("GlassesApks", """[{"name":"a.apk"}]"""), _web.Events(stream));
     }
 
     [Fact]
@@ -213,6 +195,6 @@ public sealed class WebJobsTests : IDisposable
         _web.Until(() => _web.Server.TaskCount == 0 && _web.LinesOf("WebServer").Any(l => l.StartsWith("procTasks fail ae GlassesApks.", StringComparison.Ordinal)));
 
         Assert.Equal(["glasses-apks.json"], _share.Requests);
-        Assert.DoesNotContain(Flushed(stream), e => e.Type is "Versions" or "GlassesApks");
+        Assert.DoesNotContain(_web.Flushed(stream), e => e.Type is "Versions" or "GlassesApks");
     }
 }
