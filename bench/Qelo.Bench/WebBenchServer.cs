@@ -23,7 +23,7 @@ sealed class WebBenchServer
 
     public WebServer Server { get; private set; } = null!;
 
-    public byte[] Key => AppState.CurrentEncryptionKey.Value;
+    public static byte[] Key => AppState.CurrentEncryptionKey.Value;
 
     /// <summary>Forgets the step times measured so far.</summary>
     public void ResetSteps()

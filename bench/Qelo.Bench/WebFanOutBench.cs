@@ -17,7 +17,7 @@ static class WebFanOutBench
 
     public static int Run(string[] args) => WebBenchServer.Run("web-fanout", async bench =>
     {
-        var clients = Enumerable.Range(0, Streams).Select(_ => new SigningClient(new Uri(bench.Local), bench.Key)).ToArray();
+        var clients = Enumerable.Range(0, Streams).Select(_ => new SigningClient(new Uri(bench.Local), WebBenchServer.Key)).ToArray();
         var readers = new List<SseReader>();
         for (int i = 0; i < Streams; i++) readers.Add(await clients[i].OpenStreamAsync("page" + i));
         int events = Rate * Seconds;

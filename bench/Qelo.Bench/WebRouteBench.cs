@@ -19,7 +19,7 @@ static class WebRouteBench
 
     public static int Run(string[] args) => WebBenchServer.Run("web-route", async bench =>
     {
-        using var client = new SigningClient(new Uri(bench.Local), bench.Key);
+        using var client = new SigningClient(new Uri(bench.Local), WebBenchServer.Key);
         var inline = await TimeAsync(bench, () => client.Http.GetAsync("/getkey"));
         var main = await TimeAsync(bench, () => client.SendAsync(client.Signed(HttpMethod.Get, "/")));
         bool met = Report("inline /getkey", inline, InlineTarget) & Report("main-thread signed /", main, MainTarget);

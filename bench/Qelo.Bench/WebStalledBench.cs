@@ -19,7 +19,7 @@ static class WebStalledBench
 
     public static int Run(string[] args) => WebBenchServer.Run("web-stalled", async bench =>
     {
-        var clients = Enumerable.Range(0, 3).Select(_ => new SigningClient(new Uri(bench.Local), bench.Key)).ToArray();
+        var clients = Enumerable.Range(0, 3).Select(_ => new SigningClient(new Uri(bench.Local), WebBenchServer.Key)).ToArray();
         var readers = new List<SseReader>();
         for (int i = 0; i < clients.Length; i++) readers.Add(await clients[i].OpenStreamAsync("page" + i));
 

@@ -5,7 +5,7 @@ namespace Qelo.Platform.Web;
 /// written, and whether and how it ended. A stalled client can be played: writes then never
 /// finish until the response is aborted.
 /// </summary>
-public sealed class MemoryResponse : IHttpResponse
+public sealed class MemoryResponse : IHttpResponse, IDisposable
 {
     readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     readonly MemoryBody _body;
@@ -77,6 +77,8 @@ public sealed class MemoryResponse : IHttpResponse
         Aborted = true;
         _ended.TrySetResult();
     }
+
+    public void Dispose() => _body.Dispose();
 
     sealed class MemoryBody(Task ended) : Stream
     {

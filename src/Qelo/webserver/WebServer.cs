@@ -11,7 +11,7 @@ namespace Qelo;
 /// (its failure is logged) or queues work for the main thread (one action per fixed step).
 /// Everything the engine calls runs on the main thread; the queues and writers take any thread.
 /// </summary>
-public sealed partial class WebServer : Component, IWebServer
+public sealed partial class WebServer : Component, IWebServer, IDisposable
 {
     public const string JsonContentType = "application/json";
     public const string JsonContentEmpty = "{}";
@@ -59,7 +59,9 @@ public sealed partial class WebServer : Component, IWebServer
     {
         _db = new DataService();
         _log.T?.Log("Awake beg");
-        _search = new SearchService();
+        // The process's first: made at start-up, before any session can stop, so the first build of
+        // the index is queued ahead of every session it would otherwise read twice.
+        _search = SearchService.The;
         CleanupWaveFiles();
         _log.T?.Log("Awake end");
     }
@@ -103,8 +105,11 @@ public sealed partial class WebServer : Component, IWebServer
     protected override void OnDestroy()
     {
         DeleteListener();
-        _db?.Dispose();
+        Dispose();
     }
+
+    /// <summary>Closes the component's store handle; its destroy call is the one caller.</summary>
+    public void Dispose() => _db?.Dispose();
 
     /// <summary>Queues an action for the main thread under the key; one runs per fixed step, oldest first. Any thread.</summary>
     public void AddMain(string key, Action? action) => AddMain(key, action, null);
