@@ -63,6 +63,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         // the index is queued ahead of every session it would otherwise read twice.
         _search = SearchService.The;
         CleanupWaveFiles();
+        InitTasks();
         _log.T?.Log("Awake end");
     }
 
@@ -87,6 +88,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         procMains();
         ProcListen();
         procGeoTask();
+        procTokenTasks();
     }
 
     // On a phone the listener keeps running while the application is paused.

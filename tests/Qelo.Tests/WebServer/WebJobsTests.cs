@@ -1,4 +1,5 @@
 using Qelo.FakeCloud;
+using Qelo.Tests.Devices;
 using Qelo.Platform.Web;
 using Qelo.WebClient;
 using Types;
@@ -12,12 +13,16 @@ public sealed class WebJobsTests : IDisposable
     readonly WebHarness _web = new(memory: true);
     FakeLocationService? _location;
     FakeShareStorage? _share;
+    FakeAwsGateway? _gateway;
 
     public void Dispose()
     {
         _web.Dispose();
         _location?.DisposeAsync().AsTask().Wait();
         _share?.DisposeAsync().AsTask().Wait();
+        _gateway?.DisposeAsync().AsTask().Wait();
+        Language.ResetForTests();
+        LanguageSelections.AssetReader = null;
     }
 
     /// <summary>The events pushed from now on, read off a stream opened now.</summary>
@@ -196,5 +201,56 @@ public sealed class WebJobsTests : IDisposable
 
         Assert.Equal(["glasses-apks.json"], _share.Requests);
         Assert.DoesNotContain(_web.Flushed(stream), e => e.Type is "Versions" or "GlassesApks");
+    }
+
+    /// <summary>Signed in against the gateway fake, so the token requests are signed and answered.</summary>
+    void SignInAtGateway()
+    {
+        var account = new FakeAwsAccount();
+        _gateway = _web.Until(FakeAwsGateway.StartAsync(account));
+        AppState.AwsGatewayUrl = _gateway.BaseAddress.ToString();
+        AppState.AwsCred = account.Credentials();
+        AppState.AwsAuth = new AuthTokenGroup { Id = _gateway.IdToken, Access = _gateway.AccessToken, Refresh = "r", Expires = DateTime.UtcNow.AddHours(1) };
+        AppState.SessionId = Guid.NewGuid();
+    }
+
+    [Fact]
+    public void Signed_in_and_online_the_speech_and_translation_tokens_are_fetched_on_the_25th_step_of_every_50()
+    {
+        SignInAtGateway();
+        AppState.IsOnline = true;
+        AppState.DeepgramToken = "given";
+        _web.Step(24 - _web.Server.FixedCount);
+        Assert.Empty(_gateway!.Requests);
+
+        _web.Step();
+        WebHarness.Settle(() => _gateway.Requests.Count == 2);
+        _web.Until(() => AppState.AzureToken.Length > 0 && AppState.AzureTranslationToken.Length > 0);
+
+        Assert.Equal(25, _web.Server.FixedCount % 50);
+        Assert.Equal(FakeAwsGateway.TokenFor("azure", "speech_to_text", "eastus"), AppState.AzureToken);
+        Assert.Equal(FakeAwsGateway.TokenFor("azure", "translation", "eastus"), AppState.AzureTranslationToken);
+        Assert.Equal("", AppState.DeepgramToken);
+        Assert.DoesNotContain(_gateway.Requests, r => r.Provider == "deepgram");
+    }
+
+    [Fact]
+    public void With_a_deepgram_engine_selected_its_token_is_fetched_too_and_signed_out_nothing_changes()
+    {
+        SignInAtGateway();
+        AppState.IsOnline = true;
+        new LanguageMaps(new Speech.LangAssets(), new Logger("WebJobs")).MakeLanguageMaps();
+        LanguageSelections.AssetReader = () => new Speech.LangAssets();
+        AppState.ChosenLangs = new LanguageSelections();
+        AppState.SourceLangs!.Select(["deepgram.en-US"]);
+
+        _web.Until(() => AppState.DeepgramToken.Length > 0);
+        Assert.Equal(FakeAwsGateway.TokenFor("deepgram", "speech_to_text", ""), AppState.DeepgramToken);
+
+        AppState.AwsCred = new AwsCredentials();
+        int asked = _gateway!.Requests.Count;
+        _web.Step(200);
+        Assert.Equal(asked, _gateway.Requests.Count);
+        Assert.Equal(FakeAwsGateway.TokenFor("deepgram", "speech_to_text", ""), AppState.DeepgramToken);
     }
 }
