@@ -65,9 +65,9 @@ sealed class ListenerResponse(HttpListenerResponse response) : IHttpResponse
             {
                 response.Abort();
             }
-            catch (ObjectDisposedException)
+            catch (Exception)
             {
-                // Closed with its listener already.
+                // Gone already: closed with its listener, or by the client.
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }

@@ -168,6 +168,10 @@ sealed class WebHarness : IDisposable
             [new("X-Challenge-Iv", iv), new("X-Challenge", challenge)], remote: remote);
     }
 
+    /// <summary>A request from this device that no front has seen: the test hands it to the server itself.</summary>
+    public MemoryContext Detached(string method, string pathAndQuery) =>
+        new(method, "127.0.0.1:" + Port, pathAndQuery, null, null, new IPEndPoint(IPAddress.Loopback, 40000), new IPEndPoint(IPAddress.Loopback, Port));
+
     public MemoryContext Send(string method, string pathAndQuery, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
         Network!.Send(method, Local.TrimEnd('/') + pathAndQuery, headers);
 

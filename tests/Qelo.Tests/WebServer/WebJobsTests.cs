@@ -174,9 +174,9 @@ public sealed class WebJobsTests : IDisposable
         AppState.IsOnline = true;
         MemoryContext stream = Stream();
 
-        MemoryContext versions = _web.Send("GET", "/versions");
+        MemoryContext versions = _web.Detached("GET", "/versions");
         _web.Server.GetVersions(versions);
-        MemoryContext apks = _web.Send("GET", "/apkinstallers");
+        MemoryContext apks = _web.Detached("GET", "/apkinstallers");
         _web.Server.GetAPKInstallers(apks);
         Assert.Equal(204, versions.Response.StatusCode);
         Assert.Equal(204, apks.Response.StatusCode);
@@ -195,8 +195,8 @@ public sealed class WebJobsTests : IDisposable
         AppState.QeloUrlShare = _share.ShareUrl;
         MemoryContext stream = Stream();
 
-        _web.Server.GetVersions(_web.Send("GET", "/versions"));
-        _web.Server.GetAPKInstallers(_web.Send("GET", "/apkinstallers"));
+        _web.Server.GetVersions(_web.Detached("GET", "/versions"));
+        _web.Server.GetAPKInstallers(_web.Detached("GET", "/apkinstallers"));
         _web.Until(() => _web.Server.TaskCount == 0 && _web.LinesOf("WebServer").Any(l => l.StartsWith("procTasks fail ae GlassesApks.", StringComparison.Ordinal)));
 
         Assert.Equal(["glasses-apks.json"], _share.Requests);
