@@ -10,8 +10,10 @@ internal sealed class EngineWorld
 {
     readonly List<GameObject> _objects = [];      // creation order
     readonly List<GameObject> _destroyQueue = [];
+    readonly List<GameObject> _deactivateAtFrameEnd = [];
     long _nextSerial;
     long _pass;
+    volatile bool _redraw = true;
 
     public EngineWorld(EngineHost host) => Host = host;
 
@@ -22,7 +24,39 @@ internal sealed class EngineWorld
     public long Add(GameObject gameObject)
     {
         _objects.Add(gameObject);
+        _redraw = true;
         return ++_nextSerial;
+    }
+
+    /// <summary>What is drawn changed; the next due frame is drawn. Any thread.</summary>
+    public void RequestRedraw() => _redraw = true;
+
+    /// <summary>An object or component was switched on or off, or moved among its siblings.</summary>
+    public void ActivationChanged() => _redraw = true;
+
+    /// <summary>True once after any change asked for a redraw.</summary>
+    public bool TakeRedraw()
+    {
+        if (!_redraw) return false;
+        _redraw = false;
+        return true;
+    }
+
+    public void DeactivateAtEndOfFrame(GameObject gameObject) => _deactivateAtFrameEnd.Add(gameObject);
+
+    /// <summary>Carries out the deactivations asked for during the frame that just ended, unless cancelled since.</summary>
+    public void EndFrame()
+    {
+        if (_deactivateAtFrameEnd.Count == 0) return;
+        // A deactivation can run callbacks that ask for more; those wait for the next frame.
+        GameObject[] due = _deactivateAtFrameEnd.ToArray();
+        _deactivateAtFrameEnd.Clear();
+        foreach (GameObject o in due)
+        {
+            if (!o.DeactivateAtFrameEnd || !o.IsAlive) continue;
+            o.SetActive(false);
+        }
+        FlushDestroyed();
     }
 
     /// <summary>Root objects, kept ones first, each group in creation order.</summary>
@@ -84,6 +118,7 @@ internal sealed class EngineWorld
 
     public void RequestDestroy(GameObject gameObject)
     {
+        _redraw = true;
         gameObject.MarkDestroyed();
         _destroyQueue.Add(gameObject);
     }

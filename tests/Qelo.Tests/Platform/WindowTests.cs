@@ -1,6 +1,7 @@
 using Qelo.Platform.Engine;
 using Qelo.Platform.Render;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using Color = Qelo.Platform.Render.Color;
 
 namespace Qelo.Tests.Platform;
