@@ -165,6 +165,14 @@ public sealed class GameObject
         return found;
     }
 
+    /// <summary>Every live component of type T on this object and all below it, inactive ones included, in tree order.</summary>
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var found = new List<T>();
+        Collect(found);
+        return found;
+    }
+
     /// <summary>A descendant by relative path "B/C", inactive ones included.</summary>
     public GameObject? FindChild(string path)
     {
