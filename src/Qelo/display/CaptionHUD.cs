@@ -21,6 +21,9 @@ public sealed partial class CaptionHUD : Component, ICaptionHud
     const int RingSize = 16;
     const int MostLive = RingSize / 2;
 
+    /// <summary>How long a pattern may look at one caption; longer counts as no match.</summary>
+    internal static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(100);
+
     public static readonly string QeloSpeakerLabel = AppState.QeloSpeakerLabel;
     public static readonly string QeloCommandLabel = AppState.QeloCommandLabel;
     public static readonly string QeloCommandMatch = AppState.QeloCommandMatch;
@@ -93,8 +96,6 @@ public sealed partial class CaptionHUD : Component, ICaptionHud
     // The spoken wake forms are a pattern on purpose; the label in front of "my name is" is plain text.
     internal static Regex NamePattern(string label) =>
         new(Regex.Escape(label) + @"\W+my name is\W([\w\s]+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, MatchTimeout);
-
-    internal static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(100);
 
     protected override void Awake()
     {
@@ -244,7 +245,10 @@ public sealed partial class CaptionHUD : Component, ICaptionHud
     {
         if (update.Partial)
         {
-            PushFluid(update.Text, update.SpeakerId);
+            string text = update.TextStable.Length == 0 ? update.TextPartial
+                : update.TextPartial.Length == 0 ? update.TextStable
+                : update.TextStable + " " + update.TextPartial;
+            PushFluid(text, update.SpeakerId);
             return;
         }
         string label = AddSpeakerLabel(update.SpeakerId);
