@@ -40,20 +40,20 @@ public sealed partial class CaptionHUD
     void OverrideKeywords(TranscriptResult result)
     {
         string label = QeloCommandLabel.Replace("$", "$$", StringComparison.Ordinal);
-        result.TextStable = Replace(result.TextStable, label);
-        result.TextPartial = Replace(result.TextPartial, label);
+        result.TextStable = Replace(RegexHeyQelo, result.TextStable, label, _log);
+        result.TextPartial = Replace(RegexHeyQelo, result.TextPartial, label, _log);
     }
 
-    string Replace(string text, string replacement)
+    internal static string Replace(Regex pattern, string text, string replacement, Logger? log)
     {
         if (text.Length == 0) return text;
         try
         {
-            return RegexHeyQelo.Replace(text, replacement);
+            return pattern.Replace(text, replacement);
         }
         catch (RegexMatchTimeoutException)
         {
-            _log?.W?.Log("OverrideKeywords fail match timed out; the text stays as it is");
+            log?.W?.Log("OverrideKeywords fail match timed out; the text stays as it is");
             return text;
         }
     }
@@ -84,7 +84,7 @@ public sealed partial class CaptionHUD
     {
         if (result.DisableProcessing) return;
         string text = result.Text;
-        if (Match(RegexMyNameIs, text) is { Success: true } named)
+        if (Match(RegexMyNameIs, text, _log) is { Success: true } named)
         {
             string name = NameOf(named.Groups[1].Value);
             // "my name is" with nothing but blanks after it names nobody.
@@ -99,7 +99,7 @@ public sealed partial class CaptionHUD
         if (AppState.EnableGpt3 && _openAiGptKey.Length > 0)
         {
             if (AppState.EnableChatMode) Ask(text);
-            else if (Match(RegexHeyQelo, text) is { Success: true }) Ask(text.Replace(QeloCommandLabel, "", StringComparison.Ordinal));
+            else if (Match(RegexHeyQelo, text, _log) is { Success: true }) Ask(text.Replace(QeloCommandLabel, "", StringComparison.Ordinal));
         }
         else if (AppState.EnableChatMode) AppState.EnableChatMode = false;
     }
@@ -112,7 +112,7 @@ public sealed partial class CaptionHUD
         return string.Join(' ', words);
     }
 
-    Match? Match(Regex pattern, string text)
+    internal static Match? Match(Regex pattern, string text, Logger? log)
     {
         try
         {
@@ -120,7 +120,7 @@ public sealed partial class CaptionHUD
         }
         catch (RegexMatchTimeoutException)
         {
-            _log?.W?.Log("QeloQuery fail match timed out; taken as no match");
+            log?.W?.Log("QeloQuery fail match timed out; taken as no match");
             return null;
         }
     }
