@@ -34,7 +34,8 @@ internal static class CaptionPanel
 
         var area = Child(canvasObject, "CaptionArea");
         RectTransform areaRect = area.AddComponent<RectTransform>();
-        areaRect.SetAnchors(new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.5f));
+        // Below the scene's title.
+        areaRect.SetAnchors(new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.38f));
         areaRect.SizeDelta = Vector2.Zero;
         area.AddComponent<Mask>();
 

@@ -15,7 +15,8 @@ namespace Qelo.Tests.Display;
 /// </summary>
 sealed class CaptionRig : IDisposable
 {
-    readonly List<string> _lines = [];
+    // What the engine reported while the scene was built, said when the display is missing.
+    readonly System.Collections.Concurrent.ConcurrentBag<string> _lines = [];
     readonly TempStore _store;
     readonly TestHost _test;
 
@@ -82,6 +83,7 @@ sealed class CaptionRig : IDisposable
 
     public void Dispose()
     {
+        global::Qelo.Platform.Engine.DeviceLog.LineWritten -= _lines.Add;
         _test.Dispose();
         _store.Dispose();
         AppState.ResetForTests();
