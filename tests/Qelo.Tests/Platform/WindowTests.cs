@@ -61,4 +61,61 @@ public sealed class WindowTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    [DisplayFact]
+    public void APanelOfTheViewShowsItsUiAndJoinedRightToLeftTextFromItsTexture()
+    {
+        string shot = Path.Combine(_folder, "panel.png");
+        var options = new HostOptions
+        {
+            Paths = TestHost.PathsIn(_folder),
+            ScreenshotPath = shot,
+            QuitAfterSeconds = 0.2,
+            WindowWidth = 640,
+            WindowHeight = 360,
+        };
+
+        using (var host = new DesktopHost(options))
+        {
+            SceneManager.Register("Panel", _ =>
+            {
+                new GameObject("Camera").AddComponent<ViewCamera>();
+                var root = new GameObject("Canvas");
+                root.AddComponent<RectTransform>();
+                root.AddComponent<UiCanvas>().RenderMode = RenderMode.WorldSpace;
+                var box = new GameObject("Box");
+                box.SetParent(root);
+                RectTransform rect = box.AddComponent<RectTransform>();
+                rect.SetAnchors(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0.5f, 1));
+                rect.SizeDelta = System.Numerics.Vector2.Zero;
+                box.AddComponent<Qelo.Platform.Render.Image>().Color = Color.Red;
+                var text = new GameObject("Text");
+                text.SetParent(root);
+                RectTransform textRect = text.AddComponent<RectTransform>();
+                textRect.SetAnchors(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(1, 1));
+                textRect.SizeDelta = System.Numerics.Vector2.Zero;
+                RichTextLabel label = text.AddComponent<RichTextLabel>();
+                label.FontSize = 200;
+                label.IsRightToLeft = true;
+                label.Text = "سلام 中文";
+            });
+            Assert.Equal(0, host.Run("Panel"));
+        }
+
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            // The panel fills the view: its red left half, and bright glyphs on the right half.
+            Assert.Equal(new Raylib_cs.Color(230, 41, 55, 255), Raylib.GetImageColor(image, 160, 180));
+            int bright = 0;
+            for (int x = 330; x < 640; x++)
+                for (int y = 0; y < 120; y += 2)
+                    if (Raylib.GetImageColor(image, x, y).R > 200) bright++;
+            Assert.True(bright > 200, "the text is drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }
