@@ -12,6 +12,10 @@ static class Program
         ("search", "search latency and rebuild time on 100 000 transcript lines, against Lucene.Net BM25 [--lines N] [--queries N] [--seed N]", SearchBench.Run),
         ("duty-step", "cost of one duty-loop fixed step with stand-ins, median and maximum over 10 000 steps (target median under 20 µs)", DutyStepBench.Run),
         ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
+        ("caption-rtl", "rich-text rebuild and right-to-left layout of a 1000-character caption (target median under 2 ms)", CaptionRtlBench.Run),
+        ("idle-cpu", "processor time of an idle window, pairing scene and cast scene, as a share of a core (target at most 5 %) [--seconds N]", IdleCpuBench.Run),
+        ("caption-frame-alloc", "managed bytes allocated per steady-state frame of the caption panel, left alone and drawn again (goal 0)", CaptionFrameAllocBench.Run),
+        ("caption-burst", "a burst of 500 results drains from the caption display one per fixed step, in order", CaptionBurstBench.Run),
     ];
 
     static int Main(string[] args)

@@ -54,6 +54,12 @@ public static class Application
     /// </summary>
     public static void RequestRedraw() => EngineHost.Current?.World.RequestRedraw();
 
+    /// <summary>
+    /// Says that a UI object's look changed: the next due frame is drawn, and pictures that cache
+    /// the UI (a panel's texture) are made again. Any thread.
+    /// </summary>
+    public static void ContentChanged() => EngineHost.Current?.World.ContentChanged();
+
     /// <summary>Opens an address the way the platform does (a browser; a log line when headless).</summary>
     public static void OpenUrl(string url) => EngineHost.Running.OpenUrl(url);
 

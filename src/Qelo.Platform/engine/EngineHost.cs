@@ -14,7 +14,7 @@ public abstract class EngineHost : IDisposable
     public static readonly TimeSpan QuitHookTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>Real seconds after which an unchanged frame is drawn again, in case the window lost its pixels.</summary>
-    public const double RedrawUnchangedAfter = 2;
+    public const double RedrawUnchangedAfter = 10;
 
     static EngineHost? _current;
 

@@ -14,6 +14,8 @@ internal sealed class EngineWorld
     long _nextSerial;
     long _pass;
     volatile bool _redraw = true;
+    long _contentVersion;
+    bool _startsPending;
 
     public EngineWorld(EngineHost host) => Host = host;
 
@@ -24,7 +26,7 @@ internal sealed class EngineWorld
     public long Add(GameObject gameObject)
     {
         _objects.Add(gameObject);
-        _redraw = true;
+        ContentChanged();
         return ++_nextSerial;
     }
 
@@ -32,7 +34,17 @@ internal sealed class EngineWorld
     public void RequestRedraw() => _redraw = true;
 
     /// <summary>An object or component was switched on or off, or moved among its siblings.</summary>
-    public void ActivationChanged() => _redraw = true;
+    public void ActivationChanged() => ContentChanged();
+
+    /// <summary>Something that a cached picture (a panel's texture) shows changed; the next due frame is drawn.</summary>
+    public void ContentChanged()
+    {
+        Interlocked.Increment(ref _contentVersion);
+        _redraw = true;
+    }
+
+    /// <summary>Grows with every change of what is drawn, so a cached picture can tell whether it is still right.</summary>
+    public long ContentVersion => Interlocked.Read(ref _contentVersion);
 
     /// <summary>True once after any change asked for a redraw.</summary>
     public bool TakeRedraw()
@@ -90,6 +102,7 @@ internal sealed class EngineWorld
         if (on && !component.IsOn)
         {
             component.IsOn = true;
+            if (!component.Started) _startsPending = true;
             Call(component, Callback.OnEnable);
         }
         else if (!on && component.IsOn)
@@ -108,7 +121,13 @@ internal sealed class EngineWorld
     }
 
     /// <summary>Runs the start call of every enabled component that has not started yet.</summary>
-    public void RunStarts() => Pass(Callback.Start, false, null);
+    public void RunStarts()
+    {
+        // Most passes have nothing to start; walking every object to find that out is what an idle loop would cost.
+        if (!_startsPending) return;
+        _startsPending = false;
+        Pass(Callback.Start, false, null);
+    }
 
     /// <summary>One pass of a per-step or per-frame callback over every started, enabled component.</summary>
     public void Run(Callback callback, Canvas? canvas = null) => Pass(callback, false, canvas);
@@ -118,7 +137,7 @@ internal sealed class EngineWorld
 
     public void RequestDestroy(GameObject gameObject)
     {
-        _redraw = true;
+        ContentChanged();
         gameObject.MarkDestroyed();
         _destroyQueue.Add(gameObject);
     }

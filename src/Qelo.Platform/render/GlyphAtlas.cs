@@ -37,7 +37,7 @@ internal sealed class GlyphAtlas : IDisposable
         _wanted.Add(codepoint);
         if (_rebuiltInFrame == frame)
         {
-            Application.RequestRedraw();
+            Application.ContentChanged();
             return false;
         }
         _rebuiltInFrame = frame;

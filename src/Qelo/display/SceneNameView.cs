@@ -10,16 +10,20 @@ internal sealed class SceneNameView : Component
     static readonly Color Background = new(16, 24, 40);
     static readonly Color Accent = new(255, 200, 40);
 
+    const int ClockStep = 10;
+
     string _title = "";
     string _time = "";
     long _second = -1;
 
     protected override void Start() => _title = GameObject.Scene?.Name ?? "";
 
-    // Whole seconds: the picture changes once a second, so an idle window is redrawn once a second.
+    // Ten-second steps: an unchanged window is not drawn again, and a redraw in software GL costs
+    // about 20 ms of processor time, so a clock ticking every second would be most of what an
+    // idle window costs.
     protected override void Update()
     {
-        long second = (long)Math.Floor(EngineTime.FixedTime);
+        long second = (long)Math.Floor(EngineTime.FixedTime / ClockStep) * ClockStep;
         if (second == _second) return;
         _second = second;
         _time = "engine time " + second.ToString(CultureInfo.InvariantCulture) + " s";

@@ -244,7 +244,7 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(frames + 1, Recorder.FramesDrawn);
         Assert.Contains(Recorder.LastFrame, c => c.Color == Color.Green);
 
-        _test.Host.Step(100);   // past the keep-alive: drawn once more
+        _test.Host.Step(500);   // past the keep-alive: drawn once more
         Assert.Equal(frames + 2, Recorder.FramesDrawn);
     }
 }

@@ -38,7 +38,8 @@ public static class Bidi
             if (Icu.Value is { } bidi)
             {
                 Utf16.Clear();
-                foreach (int c in paragraph) Utf16.Append(char.ConvertFromUtf32(c));
+                Span<char> pair = stackalloc char[2];
+                foreach (int c in paragraph) Utf16.Append(pair[..new Rune(c).EncodeToUtf16(pair)]);
                 bidi.SetPara(Utf16.ToString(), RightToLeft, null);
                 byte[] units = bidi.GetLevels().ToArray();
                 for (int i = 0, u = 0; i < paragraph.Length; u += paragraph[i] > 0xFFFF ? 2 : 1, i++)

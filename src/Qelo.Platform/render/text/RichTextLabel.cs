@@ -53,7 +53,7 @@ public sealed class RichTextLabel : Graphic
             if (_alignment == value) return;
             _alignment = value;
             _dirty = true;
-            Application.RequestRedraw();
+            Application.ContentChanged();
         }
     }
 
@@ -153,6 +153,6 @@ public sealed class RichTextLabel : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         _dirty = true;
-        Application.RequestRedraw();
+        Application.ContentChanged();
     }
 }

@@ -16,7 +16,7 @@ public sealed class CanvasGroup : Component
             value = Math.Clamp(value, 0, 1);
             if (_alpha == value) return;
             _alpha = value;
-            Application.RequestRedraw();
+            Application.ContentChanged();
         }
     }
 }

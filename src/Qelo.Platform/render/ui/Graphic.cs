@@ -14,7 +14,7 @@ public abstract class Graphic : Component
         {
             if (_color == value) return;
             _color = value;
-            Application.RequestRedraw();
+            Application.ContentChanged();
         }
     }
 

@@ -134,8 +134,10 @@ public sealed class RectTransform : Component
         bool first = float.IsNaN(_laidOutSize.X);
         _laidOutSize = size;
         if (first) return;
-        foreach (Component component in GameObject.Components)
+        IReadOnlyList<Component> components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component component = components[i];
             if (!component.Enabled || !component.IsAlive) continue;
             try
             {
@@ -166,7 +168,7 @@ public sealed class RectTransform : Component
         Changed();
     }
 
-    static void Changed() => Application.RequestRedraw();
+    static void Changed() => Application.ContentChanged();
 
     static Vector3 ToVector3(Vector2 v) => new(v.X, v.Y, 0);
 }

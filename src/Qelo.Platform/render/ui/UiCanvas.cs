@@ -31,6 +31,7 @@ public sealed class UiCanvas : Component
     public Color PanelBackground = Color.Black;
 
     readonly RenderTarget _target = new();
+    long _drawnVersion = -1;
     Vector3 _worldPosition = new(0, 0, 2.079f);
     Quaternion _worldRotation = Quaternion.Identity;
 
@@ -93,9 +94,16 @@ public sealed class UiCanvas : Component
             return;
         }
         _target.Resize((int)MathF.Round(ReferenceSize.X * TexturePixelsPerUnit), (int)MathF.Round(ReferenceSize.Y * TexturePixelsPerUnit));
-        canvas.BeginTarget(_target, PanelBackground);
-        DrawTree(GameObject, new UiDrawContext(canvas, TexturePixelsPerUnit, _target.Height, 1));
-        canvas.EndTarget();
+        // The panel's texture is made again only when something on it changed; a frame drawn
+        // for the rest of the window shows the texture as it is.
+        long version = EngineHost.Running.World.ContentVersion;
+        if (_target.Native == null || version != _drawnVersion)
+        {
+            _drawnVersion = version;
+            canvas.BeginTarget(_target, PanelBackground);
+            DrawTree(GameObject, new UiDrawContext(canvas, TexturePixelsPerUnit, _target.Height, 1));
+            canvas.EndTarget();
+        }
         Span<Vector3> corners = stackalloc Vector3[4];
         GetPanelCorners(corners);
         if (ViewCamera.Main is { } camera) canvas.DrawTargetInView(_target, camera.Pose, corners);
@@ -110,7 +118,9 @@ public sealed class UiCanvas : Component
         if (!node.ActiveSelf) return;
         node.GetComponent<RectTransform>()?.CheckSizeChanged();
         if (node.GetComponent<VerticalLayoutGroup>() is { Enabled: true } group) group.Arrange();
-        foreach (GameObject child in node.Children) Layout(child);
+        // Index loops: a drawn frame makes no garbage.
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++) Layout(children[i]);
     }
 
     static void DrawTree(GameObject node, UiDrawContext context)
@@ -122,17 +132,19 @@ public sealed class UiCanvas : Component
             if (context.Alpha <= 0) return;
         }
         Mask? mask = node.GetComponent<Mask>() is { Enabled: true } m ? m : null;
+        IReadOnlyList<Component> components = node.Components;
         if (mask == null || mask.ShowMaskGraphic)
-            foreach (Component component in node.Components)
-                if (component is Graphic { Enabled: true, IsAlive: true } graphic) graphic.Draw(context);
-        if (mask != null && node.GetComponent<RectTransform>() is { } rect)
-        {
-            Rect clip = context.ToPixels(rect.WorldRect);
-            context.Target.PushClip(clip);
-            foreach (GameObject child in node.Children) DrawTree(child, context);
-            context.Target.PopClip();
-            return;
-        }
-        foreach (GameObject child in node.Children) DrawTree(child, context);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { Enabled: true, IsAlive: true } graphic) graphic.Draw(context);
+        bool clipped = mask != null && node.GetComponent<RectTransform>() is { } rect && Clip(context, rect);
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], context);
+        if (clipped) context.Target.PopClip();
+    }
+
+    static bool Clip(UiDrawContext context, RectTransform rect)
+    {
+        context.Target.PushClip(context.ToPixels(rect.WorldRect));
+        return true;
     }
 }

@@ -27,9 +27,10 @@ public sealed class VerticalLayoutGroup : Component
         float width = size.X - PaddingLeft - PaddingRight;
         float total = 0;
         int count = 0;
-        foreach (GameObject child in GameObject.Children)
+        IReadOnlyList<GameObject> children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rect) continue;
+            if (!children[i].ActiveSelf || children[i].GetComponent<RectTransform>() is not { } rect) continue;
             total += rect.Size.Y;
             count++;
         }
@@ -37,9 +38,9 @@ public sealed class VerticalLayoutGroup : Component
         total += Spacing * (count - 1);
         float inner = size.Y - PaddingTop - PaddingBottom;
         float top = PaddingTop + (inner - total) * ChildAlignment.Vertical();
-        foreach (GameObject child in GameObject.Children)
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rect) continue;
+            if (!children[i].ActiveSelf || children[i].GetComponent<RectTransform>() is not { } rect) continue;
             rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
             Vector2 childSize = rect.Size;
             if (ChildControlWidth) childSize.X = width;
