@@ -216,7 +216,7 @@ internal sealed class EngineWorld
         FlushDestroyed();
     }
 
-    void Call(Component component, Callback callback, bool flag = false, Canvas? canvas = null)
+    static void Call(Component component, Callback callback, bool flag = false, Canvas? canvas = null)
     {
         try
         {

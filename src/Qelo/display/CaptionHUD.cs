@@ -271,7 +271,7 @@ public sealed partial class CaptionHUD : Component, ICaptionHud
         Push("SFNL", Json<SubtitleLiveFinal>.Encode(new SubtitleLiveFinal { n = _sequence, t = text, i = speakerId, l = label, c = color }));
     }
 
-    void PushResetFluid() => Push("SFLD", Json<SubtitleLiveFluid>.Encode(new SubtitleLiveFluid()));
+    static void PushResetFluid() => Push("SFLD", Json<SubtitleLiveFluid>.Encode(new SubtitleLiveFluid()));
 
     static void Push(string type, string? data)
     {

@@ -1,6 +1,7 @@
 using QeloApp = Qelo.App;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Qelo.Tests.Storage;
 using Types;
 
 namespace Qelo.Tests.App;
@@ -38,6 +39,7 @@ public sealed class StartupSequenceTests
         Assert.Contains("DoCreate 1 v(" + AppState.Version + ") p(" + app.DataFolder + ") s(", lines[found[0]]);
         Assert.Matches(@"DoCreate 2 i\([0-9a-f]{8}(-[0-9a-f]{4}){3}-[0-9a-f]{12}\) t\(Desktop\) m\(.+\) en\((Lit|Big)\) av\(NA\) al\(0\)$", lines[found[1]]);
         Assert.True(AppState.AppAwake && AppState.AppEnable && AppState.AppStart && !AppState.AppPause && AppState.StartupDone);
+        Assert.Same(Streams.Router.Shared, AppState.TheRouter);
     }
 
     [Fact]
@@ -210,5 +212,22 @@ public sealed class StartupSequenceTests
         Assert.Equal(1, web.PushLogins);
         app.Host.Step(250);
         Assert.Equal(2, web.PushLogins);
+    }
+
+    [Fact]
+    public void StartUpMakesTheSearchServiceSoTheFirstStoppedSessionIsFoundOnce()
+    {
+        using var app = new StartupHarness();
+        app.Host.Step();
+        bool madeAtStart = Shared<SearchService>.GetOrNull() != null;
+        using var db = new DataService();
+
+        Assert.True(AppState.StartSession());
+        var line = db.CreateTranscription(AppState.SessionId, 1, "spk_0", "the first words about a kestrel", "#ffffff", 0, 1, "en-US");
+        Assert.True(AppState.StopSession());
+        TempStore.Flush(db);
+
+        Assert.True(madeAtStart);
+        Assert.Equal([[line.Id]], SearchService.The.Search("kestrel", db).results.Select(rows => rows.Select(row => row.Id)));
     }
 }

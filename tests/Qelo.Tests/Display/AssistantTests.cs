@@ -5,7 +5,7 @@ using static Qelo.Tests.Display.CaptionRig;
 namespace Qelo.Tests.Display;
 
 [Collection(ProcessCollection.Name)]
-public sealed class AssistantTests : IAsyncLifetime
+public sealed class AssistantTests : IAsyncLifetime, IDisposable
 {
     const string Key = "sk-abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUV";
 
@@ -21,9 +21,11 @@ public sealed class AssistantTests : IAsyncLifetime
         AppState.EnableGpt3 = true;
     }
 
-    public async Task DisposeAsync()
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    // After DisposeAsync: the display and the log outlive the service they used.
+    public void Dispose()
     {
-        await _service.DisposeAsync();
         _log.Dispose();
         _rig.Dispose();
     }

@@ -4,7 +4,7 @@ using Qelo.Util;
 namespace Qelo.Tests.Display;
 
 [Collection(ProcessCollection.Name)]
-public sealed class CompletionClientTests : IAsyncLifetime
+public sealed class CompletionClientTests : IAsyncLifetime, IDisposable
 {
     const string Key = "Bearer sk-abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUV";
 
@@ -22,8 +22,9 @@ public sealed class CompletionClientTests : IAsyncLifetime
     {
         AppState.OpenAiCompletionsUrl = _address;
         await _service.DisposeAsync();
-        _http.Dispose();
     }
+
+    public void Dispose() => _http.Dispose();
 
     [Fact]
     public async Task ARequestIsTheCompletionBodyWithTheKeyAsItStandsAndTheAnswerIsTheFirstChoicesText()

@@ -1,3 +1,4 @@
+using Types;
 using Server;
 
 namespace Qelo.Tests.Speech;
@@ -129,13 +130,27 @@ public sealed class AudioProcessorEngineTests : IDisposable
     }
 
     [Fact]
-    public void TheEnginesNotInThisBuildAnswerNoneWithASkipLine()
+    public void TheDeepgramAndAzureKeysMakeTheirConnectionsAndTheNearbyDeviceKeyAnswersNoneWithASkipLine()
     {
-        var engines = AppState.SourceLangs!.GetSelected(out _);
+        LanguageEngine[] engines = [new("deepgram.en-US")];
 
-        foreach (string key in new[] { "aws", "amazon", "azure", "deepgram", EngineConnections.NearbyDeviceKey, "other" })
+        using (var deepgram = EngineConnections.Create(new EngineRequest("deepgram", engines, null, null, _ => { })))
+            Assert.IsType<Deepgram.DeepgramConnection>(deepgram);
+        using (var azure = EngineConnections.Create(new EngineRequest("azure", engines, null, null, _ => { })))
+            Assert.IsType<TranscribeAzure>(azure);
+        foreach (string key in new[] { EngineConnections.NearbyDeviceKey, "other" })
             Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
 
-        Assert.Equal(5, _rig.Log.Count(") engine not in this build"));
+        Assert.Equal(1, _rig.Log.Count(") engine not in this build"));
+    }
+
+    [Theory]
+    [InlineData("aws")]
+    [InlineData("amazon")]
+    public void TheAwsKeysMakeTheStreamingConnectionWithTheToolsHandedOn(string key)
+    {
+        var tools = new TranscriptionTools();
+        using var made = EngineConnections.Create(new EngineRequest(key, [new Types.LanguageEngine("aws.en-US")], tools, null, _ => { }));
+        Assert.Same(tools, Assert.IsType<TranscribeWebsocket>(made).GetTools());
     }
 }

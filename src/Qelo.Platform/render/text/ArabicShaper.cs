@@ -9,7 +9,7 @@ namespace Qelo.Platform.Render;
 /// it for (the presentation forms, lam-alef ligatures included), so the result can be drawn and
 /// measured by code point like any other text. Other scripts pass through untouched.
 /// </summary>
-public sealed class ArabicShaper
+public sealed class ArabicShaper : IDisposable
 {
     readonly FontFace _face;
     readonly Dictionary<uint, int> _codepointOfGlyph = [];
@@ -85,6 +85,8 @@ public sealed class ArabicShaper
             lastCluster = cluster;
         }
     }
+
+    public void Dispose() => _buffer.Dispose();
 
     void Append(int codepoint, int style, ref int length)
     {

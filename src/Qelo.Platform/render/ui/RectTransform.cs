@@ -161,7 +161,7 @@ public sealed class RectTransform : Component
     // A canvas sizes and places the rectangle of its own object.
     UiCanvas? RootCanvas() => ParentRect == null ? GameObject.GetComponent<UiCanvas>() : null;
 
-    void Set(ref Vector2 field, Vector2 value)
+    static void Set(ref Vector2 field, Vector2 value)
     {
         if (field == value) return;
         field = value;
