@@ -28,13 +28,7 @@ static class IdleCpuBench
             Console.Error.WriteLine("idle-cpu: needs an X display; run it under xvfb-run");
             return 2;
         }
-        double seconds = 20;
-        int at = Array.IndexOf(args, "--seconds");
-        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0))
-        {
-            Console.Error.WriteLine("idle-cpu: --seconds needs a number above 0");
-            return 2;
-        }
+        if (!BenchArgs.TryPositive(args, "idle-cpu", "--seconds", 20, out double seconds)) return 2;
         string folder = Directory.CreateTempSubdirectory("qelo-bench-").FullName;
         try
         {

@@ -15,8 +15,7 @@ public sealed class ArabicShaper : IDisposable
     readonly Dictionary<uint, int> _codepointOfGlyph = [];
     readonly HbBuffer _buffer = new();
     readonly object _lock = new();
-    int[] _outCodepoints = new int[256];
-    int[] _outStyles = new int[256];
+    readonly StyledText _shaped = new();
 
     public ArabicShaper(FontFace face)
     {
@@ -46,22 +45,22 @@ public sealed class ArabicShaper : IDisposable
         if (i == source.Length) return;
         lock (_lock)
         {
-            int length = 0;
+            _shaped.ClearText();
             i = 0;
             while (i < source.Length)
             {
                 int start = i;
                 bool arabic = IsArabic(source[i]);
                 while (i < source.Length && (IsArabic(source[i]) || (arabic && FontStack.IsCombiningMark(source[i]))) == arabic) i++;
-                if (arabic) ShapeRun(text, start, i - start, ref length);
+                if (arabic) ShapeRun(text, start, i - start);
                 else
-                    for (int j = start; j < i; j++) Append(source[j], text.StyleIndexes[j], ref length);
+                    for (int j = start; j < i; j++) _shaped.Add(source[j], text.StyleIndexes[j]);
             }
-            text.ReplaceWith(_outCodepoints, _outStyles, length);
+            text.ReplaceText(_shaped);
         }
     }
 
-    void ShapeRun(StyledText text, int start, int count, ref int length)
+    void ShapeRun(StyledText text, int start, int count)
     {
         ReadOnlySpan<int> source = text.Codepoints;
         _buffer.ClearContents();
@@ -79,24 +78,12 @@ public sealed class ArabicShaper : IDisposable
             int cluster = (int)glyphs[g].Cluster;
             if (cluster < start || cluster >= start + count) continue;
             if (_codepointOfGlyph.TryGetValue(glyphs[g].Codepoint, out int drawn))
-                Append(drawn, text.StyleIndexes[cluster], ref length);
+                _shaped.Add(drawn, text.StyleIndexes[cluster]);
             else if (cluster != lastCluster)
-                Append(source[cluster], text.StyleIndexes[cluster], ref length);
+                _shaped.Add(source[cluster], text.StyleIndexes[cluster]);
             lastCluster = cluster;
         }
     }
 
     public void Dispose() => _buffer.Dispose();
-
-    void Append(int codepoint, int style, ref int length)
-    {
-        if (length == _outCodepoints.Length)
-        {
-            Array.Resize(ref _outCodepoints, length * 2);
-            Array.Resize(ref _outStyles, length * 2);
-        }
-        _outCodepoints[length] = codepoint;
-        _outStyles[length] = style;
-        length++;
-    }
 }

@@ -50,17 +50,20 @@ public sealed class StyledText
         Length++;
     }
 
-    /// <summary>Replaces the text by the first <paramref name="length"/> entries of the given buffers (the styles stay).</summary>
-    internal void ReplaceWith(int[] codepoints, int[] styles, int length)
+    /// <summary>Empties the text and keeps the styles, for a text written from another one.</summary>
+    internal void ClearText() => Length = 0;
+
+    /// <summary>Takes the other's code points and style indexes; the style table stays this one's.</summary>
+    internal void ReplaceText(StyledText other)
     {
-        if (_codepoints.Length < length)
+        if (_codepoints.Length < other.Length)
         {
-            _codepoints = new int[codepoints.Length];
-            _styles = new int[codepoints.Length];
+            _codepoints = new int[other._codepoints.Length];
+            _styles = new int[other._codepoints.Length];
         }
-        Array.Copy(codepoints, _codepoints, length);
-        Array.Copy(styles, _styles, length);
-        Length = length;
+        Array.Copy(other._codepoints, _codepoints, other.Length);
+        Array.Copy(other._styles, _styles, other.Length);
+        Length = other.Length;
     }
 
     public override string ToString()

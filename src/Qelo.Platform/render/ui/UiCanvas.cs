@@ -39,24 +39,22 @@ public sealed class UiCanvas : Component
     public Vector3 WorldPosition
     {
         get => _worldPosition;
-        set
-        {
-            if (_worldPosition == value) return;
-            _worldPosition = value;
-            Application.RequestRedraw();
-        }
+        set => Set(ref _worldPosition, value);
     }
 
     /// <summary>World space: the panel's turn; its front faces along −z of the turn.</summary>
     public Quaternion WorldRotation
     {
         get => _worldRotation;
-        set
-        {
-            if (_worldRotation == value) return;
-            _worldRotation = value;
-            Application.RequestRedraw();
-        }
+        set => Set(ref _worldRotation, value);
+    }
+
+    // Moving the panel redraws the view; its texture stays as it is.
+    static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        Application.RequestRedraw();
     }
 
     /// <summary>The size of the canvas in canvas units.</summary>
