@@ -21,8 +21,11 @@ static class CaptionBurstBench
             AppState.PersistentPath = Path.Combine(folder, "data");
             AppState.EnableRemoteLogging = false;
             AppState.ActiveSession = true;
-            var web = new CountingWebServer();
-            AppState.TheWebServer = web;
+            var numbers = new List<int>();
+            AppState.TheWebServer = new BenchWebServer((type, data) =>
+            {
+                if (type == "SFNL") numbers.Add(Json<SubtitleLiveFinal>.Decode(data)!.n);
+            });
             using var host = new HeadlessHost(new HostOptions { Paths = new EnginePaths(Path.Combine(folder, "data"), folder, Path.Combine(folder, "cache")) }, realTime: false);
             SceneManager.Register("Cast", _ => CaptionPanel.Build(RenderMode.WorldSpace));
             SceneManager.LoadSceneAsync("Cast");
@@ -43,7 +46,7 @@ static class CaptionBurstBench
             }
             host.Step();
             times.Sort();
-            bool inOrder = web.Numbers.SequenceEqual(Enumerable.Range(1, Burst));
+            bool inOrder = numbers.SequenceEqual(Enumerable.Range(1, Burst));
             Console.WriteLine($"caption-burst: {Burst} results drained in {times.Count} steps, one per step: {onePerStep}, shown in order: {inOrder}");
             Console.WriteLine($"step time (with the frames due): median {times[times.Count / 2]:F3} ms, p99 {times[times.Count * 99 / 100]:F3} ms, max {times[^1]:F3} ms");
             bool met = onePerStep && inOrder && times.Count == Burst;
@@ -54,25 +57,5 @@ static class CaptionBurstBench
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>Keeps the numbers of the final caption events.</summary>
-    sealed class CountingWebServer : IWebServer
-    {
-        public List<int> Numbers { get; } = [];
-
-        public void PushEvent(string type, string data, string id = "", bool secret = false)
-        {
-            if (type == "SFNL") Numbers.Add(Json<SubtitleLiveFinal>.Decode(data)!.n);
-        }
-
-        public void PushLogin(string reason) { }
-        public void AddTask(string key, Func<Task>? function) { }
-        public void AddTask(string key, Task? task) { }
-        public bool HasOpenClient => false;
-        public bool HasRemoteClient => false;
-        public void AddPrefix(string? prefix) { }
-        public void RemPrefix(string? prefix) { }
-        public void LogPrefixes() { }
     }
 }
