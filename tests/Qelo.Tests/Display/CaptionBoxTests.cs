@@ -54,6 +54,23 @@ public sealed class CaptionBoxTests : IDisposable
     }
 
     [Fact]
+    public void ACopyTakesColoursTextAndTheFinalFlagWithItsLabelShown()
+    {
+        _rig.Show(Result(1, 2, "another"));
+        ClosedCaptionsHandler source = _rig.Live[1];
+        source.SetTextColor(Hue(120));
+        source.SetSpeakerColor(Hue(0));
+        source.SetSpeakerLabel("Bo", true);
+        source.SetCaption("said", "saying");
+        source.Final = true;
+
+        _box.Copy(source);
+
+        Assert.Equal((Hue(120), Hue(0), "Bo", false, "said saying", true),
+            (_box.TextColor, _box.SpeakerColor, _box.GetSpeakerLabel(), _box.SpeakerLabelHidden, _box.GetText(), _box.Final));
+    }
+
+    [Fact]
     public void ARedSpeakerGetsADimmedLabelAndDarkerBars()
     {
         _box.SetSpeakerLabel("Red", false);
