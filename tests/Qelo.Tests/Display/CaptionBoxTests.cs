@@ -56,6 +56,7 @@ public sealed class CaptionBoxTests : IDisposable
     [Fact]
     public void ACopyTakesColoursTextAndTheFinalFlagWithItsLabelShown()
     {
+        _box.Final = true;
         _rig.Show(Result(1, 2, "another"));
         ClosedCaptionsHandler source = _rig.Live[1];
         source.SetTextColor(Hue(120));
