@@ -20,6 +20,11 @@ static class Program
         ("web-fanout", "caption events at 20/s to 3 event streams: delivery within a step, the server's step time", WebFanOutBench.Run),
         ("web-stalled", "the server's step time with a page that stopped reading its stream, which is dropped", WebStalledBench.Run),
         ("web-load", "answers per second under wrk's load from a second process (one per step; wrk from scripts/setup --bench)", WebLoadBench.Run),
+        ("caption-rtl", "rich-text rebuild and right-to-left layout of a 1000-character caption (target median under 2 ms)", CaptionRtlBench.Run),
+        ("idle-cpu", "processor time of an idle window, pairing scene and cast scene, as a share of a core (target at most 5 %) [--seconds N]", IdleCpuBench.Run),
+        ("caption-frame-alloc", "managed bytes allocated per steady-state frame of the caption panel, left alone and drawn again (goal 0)", CaptionFrameAllocBench.Run),
+        ("caption-latency", "delay from a result leaving the engine to the frame that draws its caption (goal one fixed step plus one frame)", CaptionLatencyBench.Run),
+        ("caption-burst", "a burst of 500 results drains from the caption display one per fixed step, in order", CaptionBurstBench.Run),
     ];
 
     static int Main(string[] args)
