@@ -13,8 +13,13 @@ static class Program
         ("duty-step", "cost of one duty-loop fixed step with stand-ins, median and maximum over 10 000 steps (target median under 20 µs)", DutyStepBench.Run),
         ("stream-bus", "items per second through publish, the router's pump and one or four subscribers, and bytes allocated per item [--seconds N]", StreamBusBench.Run),
         ("event-stream", "frames encoded and decoded per second and bytes allocated per frame by the event-stream codec (target 0 bytes encoding into a buffer) [frames]", EventStreamBench.Run),
-        ("aws-final-delay", "delay from the last audio block to the final result through the AWS streaming fake [utterances]", AwsFinalDelayBench.Run),
+        ("final-delay", "delay from the last audio block to the final result through each cloud engine's fake [utterances] [aws|deepgram|azure ...]", FinalDelayBench.Run),
+        ("sharing", "captions per second through publisher, loopback multicast and subscriber at three caption sizes, none lost, and the delay sharing adds (target p99 under 20 ms) [--captions N] [--spacing MS]", SharingBench.Run),
         ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
+        ("web-route", "answer time of an inline and a main-thread web route as a ratio to the step (targets 1 and 2)", WebRouteBench.Run),
+        ("web-fanout", "caption events at 20/s to 3 event streams: delivery within a step, the server's step time", WebFanOutBench.Run),
+        ("web-stalled", "the server's step time with a page that stopped reading its stream, which is dropped", WebStalledBench.Run),
+        ("web-load", "answers per second under wrk's load from a second process (one per step; wrk from scripts/setup --bench)", WebLoadBench.Run),
     ];
 
     static int Main(string[] args)

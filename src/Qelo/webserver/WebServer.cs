@@ -59,10 +59,13 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
     {
         _db = new DataService();
         _log.T?.Log("Awake beg");
-        _search = new SearchService();
+        // The process's first: made at start-up, before any session can stop, so the first build of
+        // the index is queued ahead of every session it would otherwise read twice.
+        _search = SearchService.The;
         MakeRoutes();
         _export = new SessionExport(Application.TemporaryCachePath);
         _export.CleanUp();
+        InitTasks();
         _log.T?.Log("Awake end");
     }
 
@@ -87,6 +90,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         procMains();
         ProcListen();
         procGeoTask();
+        procTokenTasks();
     }
 
     // On a phone the listener keeps running while the application is paused.
