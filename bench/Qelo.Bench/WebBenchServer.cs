@@ -15,6 +15,12 @@ sealed class WebBenchServer
 {
     public const double StepMs = EngineTime.FixedDeltaTime * 1000;
 
+    /// <summary>
+    /// What a target in steps allows beyond whole steps, as a part of a step (2 ms): the loopback
+    /// round trip and the host's wake-up, which sleeps whole milliseconds and may wake late.
+    /// </summary>
+    public const double Slack = 0.1;
+
     readonly List<double> _stepMicros = [];
 
     public int Port { get; private set; }

@@ -7,7 +7,8 @@ namespace Qelo.Bench;
 
 /// <summary>
 /// Caption events pushed 20 times a second to 3 open streams for 10 s: every event reaches every
-/// page within one step of its push, and the web server's own step stays far inside the 20 ms step.
+/// page within one step of its push (with <see cref="WebBenchServer.Slack"/>), and the web
+/// server's own step stays far inside the 20 ms step.
 /// </summary>
 static class WebFanOutBench
 {
@@ -32,13 +33,13 @@ static class WebFanOutBench
         int[] stepsLate = [.. received.SelectMany(l => l).Select(d => d.Steps).Order()];
         int p99Steps = stepsLate[Math.Min(stepsLate.Length - 1, stepsLate.Length * 99 / 100)];
         bool all = received.All(l => l.Count == events);
-        bool met = all && p99Steps <= 1 && steps[^1] < WebBenchServer.StepMs * 1000;
+        bool met = all && WebBenchServer.At(late, 0.99) <= WebBenchServer.StepMs * (1 + WebBenchServer.Slack) && steps[^1] < WebBenchServer.StepMs * 1000;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "web-fanout: {0} events at {1}/s to {2} streams: {3} received; steps from push to page p99 {4}, max {5}; ms: median {6:F2}, p99 {7:F2}, max {8:F2}",
             events, Rate, Streams, all ? "all" : "NOT all", p99Steps, stepsLate[^1], WebBenchServer.At(late, 0.5), WebBenchServer.At(late, 0.99), late[^1]));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "web-fanout: web server step µs over {0} steps: median {1:F1}, p99 {2:F1}, max {3:F1} (target: every event on every page, p99 within 1 step, every step < {4} ms) {5}",
-            steps.Length, WebBenchServer.At(steps, 0.5), WebBenchServer.At(steps, 0.99), steps[^1], WebBenchServer.StepMs, met ? "met" : "missed"));
+            "web-fanout: web server step µs over {0} steps: median {1:F1}, p99 {2:F1}, max {3:F1} (target: every event on every page, p99 within {4:F0} ms, every step < {5} ms) {6}",
+            steps.Length, WebBenchServer.At(steps, 0.5), WebBenchServer.At(steps, 0.99), steps[^1], WebBenchServer.StepMs * (1 + WebBenchServer.Slack), WebBenchServer.StepMs, met ? "met" : "missed"));
         foreach (var c in clients) c.Dispose();
         return met ? 0 : 1;
     });

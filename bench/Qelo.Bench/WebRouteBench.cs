@@ -5,11 +5,11 @@ using Qelo.WebClient;
 namespace Qelo.Bench;
 
 /// <summary>
-/// How long a page waits for an answer: an inline route ("/getkey") is answered within 1 fixed
-/// step of its arrival, a main-thread route (the signed page "/", served by a queued action)
-/// within 2. Counted in the server's steps (the target) and timed as a ratio to the 20 ms step;
-/// one client's requests, each after a random pause, arrive at every phase of the step. On a
-/// busy machine a few requests wait a step more, so the target is on the 99th percentile.
+/// How long a page waits for an answer, as a ratio to the 20 ms fixed step: an inline route
+/// ("/getkey") is answered within 1 step of its arrival, a main-thread route (the signed page
+/// "/", served by a queued action) within 2, each with <see cref="WebBenchServer.Slack"/> for
+/// the round trip. One client's requests, each after a random pause, arrive at every phase of
+/// the step; the steps the server counted meanwhile are shown beside.
 /// </summary>
 static class WebRouteBench
 {
@@ -49,11 +49,11 @@ static class WebRouteBench
     static bool Report(string route, (double[] Ratios, int[] Steps) timed, double target)
     {
         var (ratios, steps) = timed;
-        int p99 = steps[Math.Min(steps.Length - 1, steps.Length * 99 / 100)];
-        bool met = p99 <= target;
+        bool met = WebBenchServer.At(ratios, 0.99) <= target + WebBenchServer.Slack;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "web-route: {0,-22} {1} requests: steps to answer p99 {2}, max {3} (target p99 <= {4}) {5}; time in steps: median {6:F2}, p99 {7:F2}, max {8:F2}",
-            route, ratios.Length, p99, steps[^1], target, met ? "met" : "missed", WebBenchServer.At(ratios, 0.5), WebBenchServer.At(ratios, 0.99), ratios[^1]));
+            "web-route: {0,-22} {1} requests, answer time in steps: median {2:F2}, p99 {3:F2}, max {4:F2} (target p99 <= {5}) {6}; steps counted: median {7}, max {8}",
+            route, ratios.Length, WebBenchServer.At(ratios, 0.5), WebBenchServer.At(ratios, 0.99), ratios[^1], target + WebBenchServer.Slack,
+            met ? "met" : "missed", steps[steps.Length / 2], steps[^1]));
         return met;
     }
 }

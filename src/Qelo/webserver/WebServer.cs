@@ -24,6 +24,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
     readonly Logger _log = new("WebServer");
     IHttpFront? _listener;
     DataService? _db;
+    // The search route's service.
     SearchService? _search;
     Task<IHttpContext>? _request;
     readonly object _sseMutex = new();
@@ -43,14 +44,8 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
     List<string> _prefixKeysOld = [];
     List<string> _prefixKeysNew = [];
 
-    /// <summary>The request gate; its memory of used vectors lives as long as the server.</summary>
-    internal CryptoHelper CryptoHelper => _cryptoHelper;
-
     /// <summary>Fixed steps seen so far.</summary>
     internal int FixedCount => _fixedCount;
-
-    /// <summary>Main-thread actions waiting.</summary>
-    internal int MainCount => _mainMap.Count;
 
     /// <summary>Tracked tasks not yet reaped.</summary>
     internal int TaskCount => _taskMap.Count;
