@@ -35,6 +35,8 @@ public static partial class AppState
 
     /// <summary>Base address of the maker's public share storage, ending in "/"; empty when not configured.</summary>
     public static string QeloUrlShare = "";
+    /// <summary>The maker's terms-of-service page, opened by the web UI; empty when not configured.</summary>
+    public static string QeloUrlTos = "";
     /// <summary>The maker's speech-token endpoint for the region eastus; empty when not configured.</summary>
     public static string MakeAzureTokenUrl = "";
     public static string AzureTranslatorGlobal = "https://api.cognitive.microsofttranslator.com";

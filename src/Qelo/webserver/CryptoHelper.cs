@@ -82,17 +82,63 @@ public sealed class CryptoHelper
         return true;
     }
 
-    /// <summary>The body as text, decrypted when it was sent encrypted; empty when there is none.</summary>
+    /// <summary>The largest request body read, in bytes: a settings list is well under it.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
+    /// <summary>
+    /// The body as text, decrypted when it was sent encrypted; empty when there is none. A body
+    /// over <see cref="MaxBodyBytes"/> or one that does not decrypt throws <see cref="BadRequestException"/>.
+    /// </summary>
     public static string ReadPayload(IHttpContext context, Encoding? encoding = null)
     {
-        using var reader = new StreamReader(context.Request.InputStream, encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return MaybeDecrypt(context, reader.ReadToEnd(), encoding);
+        CheckLength(context);
+        Stream input = context.Request.InputStream;
+        using var body = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        int n;
+        while ((n = input.Read(chunk)) > 0) Append(body, chunk, n);
+        return Decrypted(context, body, encoding);
     }
 
     public static async Task<string> ReadPayloadAsync(IHttpContext context, Encoding? encoding = null)
     {
-        using var reader = new StreamReader(context.Request.InputStream, encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return MaybeDecrypt(context, await reader.ReadToEndAsync().ConfigureAwait(false), encoding);
+        CheckLength(context);
+        Stream input = context.Request.InputStream;
+        using var body = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await input.ReadAsync(chunk).ConfigureAwait(false)) > 0) Append(body, chunk, n);
+        return Decrypted(context, body, encoding);
+    }
+
+    static void CheckLength(IHttpContext context)
+    {
+        if (context.Request.ContentLength64 > MaxBodyBytes) throw TooLarge(context.Request.ContentLength64);
+    }
+
+    // A body sent without a length is counted as it arrives.
+    static void Append(MemoryStream body, byte[] chunk, int n)
+    {
+        if (body.Length + n > MaxBodyBytes) throw TooLarge(body.Length + n);
+        body.Write(chunk, 0, n);
+    }
+
+    static BadRequestException TooLarge(long length) =>
+        new(413, "fail body: " + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, more than " + MaxBodyBytes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    static string Decrypted(IHttpContext context, MemoryStream body, Encoding? encoding)
+    {
+        body.Position = 0;
+        using var reader = new StreamReader(body, encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        string text = reader.ReadToEnd();
+        try
+        {
+            return MaybeDecrypt(context, text, encoding);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException)
+        {
+            throw new BadRequestException(400, e.Message, e);
+        }
     }
 
     /// <summary>

@@ -8,4 +8,16 @@ public interface IWebViewer
 
     /// <summary>Hands the request key to the page it shows.</summary>
     void PushAesKey(string key);
+
+    /// <summary>Queues a track-pad mode for the view; applied on the main thread on its next frame.</summary>
+    void ToggleTrackPad(Assets.Types.HTTP.ToggleTrackPadState state);
+
+    /// <summary>Shows or hides the view.</summary>
+    void SetVisibility(bool visible);
+
+    /// <summary>Whether the view shows.</summary>
+    bool Visible { get; }
+
+    /// <summary>Clears the view's cookies when it has a view.</summary>
+    void ClearCookies();
 }

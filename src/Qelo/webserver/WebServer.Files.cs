@@ -76,20 +76,4 @@ public sealed partial class WebServer
             return null;
         }
     }
-
-    /// <summary>Left-overs of earlier exports in the cache: "qelo_*.wav" files and "qelo_*" folders.</summary>
-    void CleanupWaveFiles()
-    {
-        string cache = Application.TemporaryCachePath;
-        if (!Directory.Exists(cache)) return;
-        try
-        {
-            foreach (string file in Directory.EnumerateFiles(cache, "qelo_*.wav")) File.Delete(file);
-            foreach (string folder in Directory.EnumerateDirectories(cache, "qelo_*")) Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.W?.Log("CleanupWaveFiles fail " + e.Message);
-        }
-    }
 }

@@ -26,10 +26,14 @@ public sealed partial class WebServer
         if (local && path == "/getkey") HandleKey(context);
         else if (path is "/" or "/home") HandleRoot(context);
         else if (path == "/sse") HandleSse(context);
+        else if (!trusted) GetLocalFile(context);
         else
         {
-            bool served = GetLocalFile(context);
-            if (trusted) _log.D?.Log(DispatchLine("ListenerOnGet", path, context) + (served ? "" : " failure"));
+            string line = DispatchLine("ListenerOnGet", path, context);
+            bool served = true;
+            if (TryGetRoute(path, out var route)) route!(context);
+            else served = GetLocalFile(context);
+            _log.D?.Log(line + (served ? "" : " failure"));
         }
     }
 
@@ -46,8 +50,10 @@ public sealed partial class WebServer
             WriteResponseForbidden(context);
             return;
         }
-        WriteResponseFail(context, 404, null);
-        _log.T?.Log(DispatchLine("ListenerOnPost", path, context));
+        string line = DispatchLine("ListenerOnPost", path, context);
+        if (TryPostRoute(path, out var route)) route!(context);
+        else WriteResponseFail(context, 404, null);
+        _log.T?.Log(line);
     }
 
     string DispatchLine(string dispatcher, string path, IHttpContext context) =>

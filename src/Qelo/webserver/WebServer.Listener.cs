@@ -170,7 +170,7 @@ public sealed partial class WebServer
             {
                 MethodNotAllowedException => c => WriteResponseFail(c, 405, null),
                 BadChallengeException => WriteResponseForbidden,
-                _ => c => WriteResponseFail(c, 500, null),
+                _ => c => WriteResponseFail(c, FailStatus(e), null),
             });
         }
     }

@@ -44,6 +44,16 @@ public sealed partial class WebServer
 
     static byte[] JsonBytes(string text) => Encoding.UTF8.GetBytes(text);
 
+    /// <summary>Status, length and body only: no cross-origin, content-type or encryption headers.</summary>
+    public static void WriteResponseBare(IHttpContext context, byte[] bytes, int status)
+    {
+        IHttpResponse response = context.Response;
+        response.ProtocolVersion = HttpVersion.Version11;
+        response.StatusCode = status;
+        response.ContentLength64 = bytes.Length;
+        _ = WriteBodyAsync(response, bytes);
+    }
+
     /// <summary>
     /// Writes one answer: CORS headers for <paramref name="allowOrigin"/> ("*", one origin, or
     /// none), the encryption headers, status, type and length, then the body.

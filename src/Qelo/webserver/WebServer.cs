@@ -57,7 +57,9 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         // The process's first: made at start-up, before any session can stop, so the first build of
         // the index is queued ahead of every session it would otherwise read twice.
         _search = SearchService.The;
-        CleanupWaveFiles();
+        MakeRoutes();
+        _export = new SessionExport(Application.TemporaryCachePath);
+        _export.CleanUp();
         InitTasks();
         _log.T?.Log("Awake end");
     }
@@ -105,8 +107,13 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         Dispose();
     }
 
-    /// <summary>Closes the component's store handle; its destroy call is the one caller.</summary>
-    public void Dispose() => _db?.Dispose();
+    /// <summary>Closes the server's store handles and its export lock; its destroy call is the one caller.</summary>
+    public void Dispose()
+    {
+        _handlers?.Dispose();
+        _export?.Dispose();
+        _db?.Dispose();
+    }
 
     /// <summary>Queues an action for the main thread under the key; one runs per fixed step, oldest first. Any thread.</summary>
     public void AddMain(string key, Action? action) => AddMain(key, action, null);
@@ -118,7 +125,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         _mainMap.Enqueue((NextKey("anon"), action, null));
     }
 
-    /// <summary>An action that answers <paramref name="request"/>; should it fail before answering, the request gets 500.</summary>
+    /// <summary>An action that answers <paramref name="request"/>; should it fail before answering, the request gets 500 (or the body's fault).</summary>
     internal void AddMain(string key, Action? action, IHttpContext? request)
     {
         if (action is null) return;
@@ -129,7 +136,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
 
     public void AddTask(string key, Task? task) => AddTask(key, task, null);
 
-    /// <summary>A task that answers <paramref name="request"/>; should it fail before answering, the request gets 500.</summary>
+    /// <summary>A task that answers <paramref name="request"/>; should it fail before answering, the request gets 500 (or the body's fault).</summary>
     internal void AddTask(string key, Task? task, IHttpContext? request)
     {
         if (task is null) return;
@@ -187,7 +194,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
                     if (inner.StackTrace is { } trace) line.Append('\n').Append(trace);
                 }
                 _log.W?.Log(line.ToString());
-                AnswerUnanswered(request);
+                AnswerUnanswered(request, ae.InnerException);
             }
         }
         if (done is null) return;
@@ -205,15 +212,18 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         catch (Exception e)
         {
             _log.W?.Log("procMains fail ex " + entry.Key + " " + e.Message);
-            AnswerUnanswered(entry.Request);
+            AnswerUnanswered(entry.Request, e);
         }
     }
 
     // A handler that failed before it answered still owes the client an answer.
-    static void AnswerUnanswered(IHttpContext? request)
+    static void AnswerUnanswered(IHttpContext? request, Exception? failure)
     {
-        if (request is not null) TryAnswer(request, c => WriteResponseFail(c, 500, null));
+        if (request is not null) TryAnswer(request, c => WriteResponseFail(c, FailStatus(failure), null));
     }
+
+    /// <summary>The status of a request whose handler failed: the body's fault, or 500.</summary>
+    static int FailStatus(Exception? failure) => failure is BadRequestException body ? body.Status : 500;
 
     /// <summary>Answers a request nobody answered; one the listener already ended (a body without length) is left alone.</summary>
     static void TryAnswer(IHttpContext context, Action<IHttpContext> answer)

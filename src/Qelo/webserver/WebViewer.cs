@@ -13,4 +13,12 @@ public sealed class WebViewer : Component, IWebViewer
     public void Load() => _log.T?.Log("Load skip: no web view");
 
     public void PushAesKey(string key) => _log.T?.Log("PushAesKey skip: no web view");
+
+    public void ToggleTrackPad(Assets.Types.HTTP.ToggleTrackPadState state) => _log.T?.Log("ToggleTrackPad skip: no web view");
+
+    public void SetVisibility(bool visible) => _log.T?.Log("SetVisibility skip: no web view");
+
+    public bool Visible => false;
+
+    public void ClearCookies() => _log.T?.Log("ClearCookies skip: no web view");
 }

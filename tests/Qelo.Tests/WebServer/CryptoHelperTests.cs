@@ -108,10 +108,12 @@ public sealed class CryptoHelperTests : IDisposable
         var (iv, body) = WebSigning.EncryptBody("{}", _key);
         var (_, otherKeyBody) = WebSigning.EncryptBody("{}", new byte[16]);
 
-        Assert.Throws<InvalidDataException>(() => CryptoHelper.ReadPayload(Request(body, ("X-Encryption-Flag", "true"))));
-        Assert.Throws<FormatException>(() => CryptoHelper.ReadPayload(Request("not base64", ("X-Encryption-Flag", "true"), ("X-Encryption-Iv", iv))));
-        Assert.Throws<CryptographicException>(() => CryptoHelper.ReadPayload(Request(otherKeyBody, ("X-Encryption-Flag", "true"), ("X-Encryption-Iv", iv))));
-        Assert.Throws<CryptographicException>(() => CryptoHelper.ReadPayload(Request("", ("X-Encryption-Flag", "true"), ("X-Encryption-Iv", iv))));
+        // A bad request (400) for the route, which says why.
+        Exception Failure(MemoryContext request) => Assert.Throws<BadRequestException>(() => CryptoHelper.ReadPayload(request)).InnerException!;
+        Assert.IsType<InvalidDataException>(Failure(Request(body, ("X-Encryption-Flag", "true"))));
+        Assert.IsType<FormatException>(Failure(Request("not base64", ("X-Encryption-Flag", "true"), ("X-Encryption-Iv", iv))));
+        Assert.IsAssignableFrom<CryptographicException>(Failure(Request(otherKeyBody, ("X-Encryption-Flag", "true"), ("X-Encryption-Iv", iv))));
+        Assert.IsAssignableFrom<CryptographicException>(Failure(Request("", ("X-Encryption-Flag", "true"), ("X-Encryption-Iv", iv))));
     }
 
     [Fact]

@@ -59,8 +59,10 @@ public sealed class WebGateTests : IDisposable
         Assert.Equal((HttpStatusCode.OK, WebHarness.IndexHtml), Get(client, client.Signed(HttpMethod.Get, "/", iv)));
         Assert.Equal((HttpStatusCode.NotFound, Forbidden), Get(client, client.Signed(HttpMethod.Get, "/", iv)));
         Assert.Contains("CheckSignature fail duplicate iv", _web.LinesOf("CryptoHelper"));
-        // A signed POST passes the gate; no POST route is served yet.
-        Assert.Equal((HttpStatusCode.NotFound, "{}"), Get(client, client.SignedPost("/getsetting", """{"Name":"LogLevel"}""")));
+        // A signed POST passes the gate to its route.
+        var (status, body) = Get(client, client.SignedPost("/getsetting", """{"Name":"LogLevel"}"""));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.StartsWith("""{"Id":0,"Name":"LogLevel",""", body, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -182,5 +184,11 @@ public sealed class WebGateTests : IDisposable
         public string? Code(int i = 0) => null;
         public string? RemoteRoute => route;
         public void Update(bool force) { }
+        public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
+        public bool GetToken(string code) => false;
+        public bool DelayPairDevice(string? routeKey, string? code) => true;
+        public void UnpairDevice() { }
+        public bool ForgetDevice(string? id) => true;
+        public void PushState() { }
     }
 }
