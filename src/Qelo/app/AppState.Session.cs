@@ -23,6 +23,12 @@ public static partial class AppState
     [ModuleInitializer]
     internal static void InstallStoreSignOut() => DataService.Logout = Logout;
 
+    /// <summary>
+    /// Set by the audio processor: ends the recogniser's utterance in progress, so its words are
+    /// stored in the session they were spoken in, before that session pauses or closes.
+    /// </summary>
+    public static Action? EndUtterance { get; set; }
+
     /// <summary>Opens a session; false when one is open already. Pushes "started" either way.</summary>
     public static bool StartSession()
     {
@@ -51,6 +57,7 @@ public static partial class AppState
         {
             PushCapState("stopped");
             if (!ActiveSession || SessionId == Guid.Empty) return false;
+            EndUtterance?.Invoke();
             PingSession();
             Guid closing = SessionId;
             if (_openSession is not { } row || row.Id != closing)
@@ -82,6 +89,7 @@ public static partial class AppState
             if (!ActiveSession || SessionId == Guid.Empty) return false;
             var status = pause ? TranscriptionBreakStatus.Pause : TranscriptionBreakStatus.Resume;
             if (TranscriptionStatus == status) return false;
+            if (pause) EndUtterance?.Invoke();
             using var db = new DataService();
             Guid? lastLine = db.GetLastTranscriptionSession(SessionId)?.Id;
             db.CreateTranscriptionBreak(UserId, SessionId, lastLine, status);

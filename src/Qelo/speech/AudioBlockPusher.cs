@@ -6,10 +6,19 @@ namespace Qelo;
 /// The background task that drains the block queue into the current engine connection and gives
 /// every block back to the shared pool once the connection has taken it (silence blocks excepted).
 /// Idle, it looks again after 16, 32, 64 and then every 128 ms, and returns to 16 ms once it finds
-/// a block. Without a connection, blocks are dropped and counted.
+/// a block. Without a connection, blocks are dropped and counted. A mark put into the queue tells
+/// its caller when every block before it has been handed over.
 /// </summary>
 internal sealed class AudioBlockPusher
 {
+    /// <summary>A place in the queue; its token is an empty block that nothing else holds.</summary>
+    sealed class Mark(bool endUtterance)
+    {
+        public readonly byte[] Token = [];
+        public readonly bool EndUtterance = endUtterance;
+        public readonly TaskCompletionSource Reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
     const int BackoffMinMs = 16;
     const int BackoffMaxMs = 128;
 
@@ -19,6 +28,11 @@ internal sealed class AudioBlockPusher
     readonly Func<ITranscriptionConnection?> _connection;
     readonly Logger _log;
     readonly Limiter _pushFailures;
+    // In queue order; the marks and their tokens in the block queue are added under one lock.
+    readonly Queue<Mark> _marks = new();
+    readonly Lock _markGate = new();
+    readonly SemaphoreSlim _wake = new(0);
+    bool _stopped;
     Task? _pusherTask;
     CancellationTokenSource? _pusherToken;
     int _sendCount;
@@ -52,6 +66,7 @@ internal sealed class AudioBlockPusher
             return;
         }
         _log.T?.Log("CreatePusher try");
+        lock (_markGate) _stopped = false;
         var token = new CancellationTokenSource();
         _pusherToken = token;
         _pusherTask = Task.Run(() => RunAsync(new Backoff(BackoffMinMs, BackoffMaxMs), token.Token));
@@ -90,20 +105,71 @@ internal sealed class AudioBlockPusher
         });
     }
 
+    /// <summary>
+    /// Answers a task that completes once every block queued before this call has been handed to
+    /// the connection. With <paramref name="endUtterance"/> a connection that ends utterances on
+    /// request then ends the one in progress, raising its last words before the task completes.
+    /// A pusher that is not running answers at once. Any thread.
+    /// </summary>
+    public Task MarkQueue(bool endUtterance)
+    {
+        var mark = new Mark(endUtterance);
+        lock (_markGate)
+        {
+            if (_stopped || _pusherTask == null) return Task.CompletedTask;
+            _marks.Enqueue(mark);
+            _queue.Enqueue(mark.Token);
+        }
+        _wake.Release();
+        return mark.Reached.Task;
+    }
+
     async Task RunAsync(Backoff backoff, CancellationToken token)
     {
-        while (!token.IsCancellationRequested)
+        try
         {
-            if (_queue.TryDequeue(out byte[]? block))
+            while (!token.IsCancellationRequested)
             {
-                backoff.Reset();
-                Push(block);
-                continue;
+                if (_queue.TryDequeue(out byte[]? block))
+                {
+                    backoff.Reset();
+                    if (TakeMark(block) is { } mark) Reach(mark);
+                    else Push(block);
+                    continue;
+                }
+                // Not cut short by a stop, which waits at most one back-off; a mark wakes it at once.
+                await _wake.WaitAsync(backoff.Value(), CancellationToken.None).ConfigureAwait(false);
+                backoff.More();
             }
-            // A plain delay: a stop waits at most one back-off.
-            await Task.Delay(backoff.Value(), CancellationToken.None).ConfigureAwait(false);
-            backoff.More();
         }
+        finally
+        {
+            // Nobody will pass the marks left: their callers go on.
+            lock (_markGate)
+            {
+                _stopped = true;
+                while (_marks.TryDequeue(out Mark? left)) left.Reached.TrySetResult();
+            }
+        }
+    }
+
+    Mark? TakeMark(byte[] block)
+    {
+        if (block.Length != 0) return null;
+        lock (_markGate) return _marks.TryPeek(out Mark? mark) && ReferenceEquals(mark.Token, block) ? _marks.Dequeue() : null;
+    }
+
+    void Reach(Mark mark)
+    {
+        try
+        {
+            if (mark.EndUtterance && _connection() is ILocalRecognition local) local.EndUtterance();
+        }
+        catch (Exception ex)
+        {
+            _log.W?.Log("EndUtterance fail " + ex.Message);
+        }
+        mark.Reached.TrySetResult();
     }
 
     void Push(byte[] block)

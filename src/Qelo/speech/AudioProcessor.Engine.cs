@@ -29,19 +29,23 @@ public sealed partial class AudioProcessor
     void CheckTranscriptionConnection()
     {
         if (!_initdone || _disposed) return;
-        if (Connection is { } connection)
-        {
-            if (ActiveSession)
-            {
-                connection.StartSession();
-                connection.CheckConnection();
-            }
-            else
-            {
-                connection.StopSession();
-            }
-        }
+        FollowSession();
         SetSubtitleEngine();
+    }
+
+    // Also run at once when a session opens or closes, before any of its audio is counted.
+    void FollowSession()
+    {
+        if (Connection is not { } connection) return;
+        if (ActiveSession)
+        {
+            connection.StartSession();
+            connection.CheckConnection();
+        }
+        else
+        {
+            connection.StopSession();
+        }
     }
 
     /// <summary>Replaces the connection when the source engine list or one of the options changed.</summary>

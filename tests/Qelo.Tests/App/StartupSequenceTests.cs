@@ -140,7 +140,7 @@ public sealed class StartupSequenceTests
     public void TheButtonTogglesASessionHalfASecondAfterItIsReleased()
     {
         var web = new StartupWebServer();
-        using var app = new StartupHarness(options: new HostOptions { Presses = [new InputPress(PressKind.Button, 1)] });
+        using var app = new StartupHarness(options: new HostOptions { ApplicationName = "Qelo", Presses = [new InputPress(PressKind.Button, 1)] });
         AppState.TheWebServer = web;
 
         // Down at 1.0 s, up at 1.1 s; the burst ends once the button has been quiet for more than 0.5 s.
@@ -161,6 +161,7 @@ public sealed class StartupSequenceTests
     {
         using var app = new StartupHarness(options: new HostOptions
         {
+            ApplicationName = "Qelo",
             Presses = [new InputPress(PressKind.Single, 0.5), new InputPress(PressKind.Double, 1)],
         });
 
@@ -177,6 +178,7 @@ public sealed class StartupSequenceTests
         var pairing = new StartupPairManager();
         using var app = new StartupHarness(options: new HostOptions
         {
+            ApplicationName = "Qelo",
             Presses = [new InputPress(PressKind.Triple, 1), new InputPress(PressKind.Triple, 2)],
         });
         app.Host.Step();

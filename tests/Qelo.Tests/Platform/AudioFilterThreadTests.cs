@@ -70,6 +70,22 @@ public sealed class AudioFilterThreadTests : AudioHostTest
     }
 
     [Fact]
+    public void TheAudioThreadAndTheRecordingEndWithTheirHost()
+    {
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(Rate));
+        Assert.True(Microphone.UseFile(Wav));
+        PlayMicrophone();
+        Test.Host.Step(10);
+        AudioThread audio = Test.Host.Audio;
+        Assert.True(audio.Running && Microphone.IsRecording(null));
+
+        Test.Host.Dispose();
+
+        Assert.False(audio.Running);
+        Assert.False(Microphone.IsRecording(null));
+    }
+
+    [Fact]
     public void AStereoConfigurationSpreadsTheMicrophoneOverBothChannelsWithTheSourceGain()
     {
         Assert.True(AudioSettings.Reset(new AudioConfiguration { DspBufferSize = 256, SpeakerMode = AudioSpeakerMode.Stereo }));

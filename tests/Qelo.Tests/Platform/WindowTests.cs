@@ -28,6 +28,7 @@ public sealed class WindowTests : IDisposable
         string shot = Path.Combine(_folder, "shot.png");
         var options = new HostOptions
         {
+            ApplicationName = "Qelo",
             Paths = TestHost.PathsIn(_folder),
             ScreenshotPath = shot,
             QuitAfterSeconds = 0.2,

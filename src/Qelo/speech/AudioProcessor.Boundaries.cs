@@ -1,0 +1,66 @@
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+// Where a session's audio ends, so does the recogniser's utterance: its last words are stored in
+// the session they were spoken in. In a stepped run every step waits until the engine has heard
+// the audio that step made due, so engine time runs as fast as the engine keeps up and no block
+// is lost to a recogniser still loading.
+public sealed partial class AudioProcessor
+{
+    static readonly TimeSpan EndUtteranceTimeout = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
+
+    Action? _endUtterance;
+    ILocalRecognition? _readyAwaited;
+    Limiter? _keepUpFailures;
+
+    void HookSessionBoundaries()
+    {
+        _endUtterance = EndUtterance;
+        AppState.EndUtterance = _endUtterance;
+        _keepUpFailures = _log.Limit(3);
+    }
+
+    void UnhookSessionBoundaries()
+    {
+        if (AppState.EndUtterance == _endUtterance) AppState.EndUtterance = null;
+    }
+
+    /// <summary>
+    /// Before a pause or a close: every block captured so far reaches the engine and a local
+    /// recogniser ends its utterance, within a bound. Any thread; the session operations call it.
+    /// </summary>
+    public void EndUtterance()
+    {
+        if (!_initdone || _disposed) return;
+        if (!Wait(_pusher.MarkQueue(endUtterance: true), EndUtteranceTimeout))
+            _log.W?.Log("fail EndUtterance: the engine did not finish within " + EndUtteranceTimeout.TotalSeconds + " s; the last words may land after the session");
+    }
+
+    // Stepped runs only: a recogniser still loading is waited for once, then the blocks queued so far.
+    void KeepUp()
+    {
+        if (Application.RealTime) return;
+        if (Connection is ILocalRecognition local && local != _readyAwaited)
+        {
+            _readyAwaited = local;
+            if (!Wait(local.Ready, ReadyTimeout))
+                _log.W?.Log("fail KeepUp: the recogniser was not ready within " + ReadyTimeout.TotalSeconds + " s; audio until then is not heard");
+        }
+        if (!Wait(_pusher.MarkQueue(endUtterance: false), EndUtteranceTimeout))
+            _keepUpFailures?.Log(3)?.Log("fail KeepUp: the engine did not take the queued audio within " + EndUtteranceTimeout.TotalSeconds + " s");
+    }
+
+    static bool Wait(Task task, TimeSpan timeout)
+    {
+        try
+        {
+            return task.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            return true;   // ended, if badly; whoever owns the task reports how
+        }
+    }
+}

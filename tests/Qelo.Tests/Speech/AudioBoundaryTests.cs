@@ -1,0 +1,78 @@
+using Qelo.Platform.Engine;
+
+namespace Qelo.Tests.Speech;
+
+/// <summary>The recogniser's utterance ends where the session's audio does, and a stepped run waits for the engine.</summary>
+[Collection(ProcessCollection.Name)]
+public sealed class AudioBoundaryTests : IDisposable
+{
+    readonly AudioRig _rig = new();
+
+    public AudioBoundaryTests() => _rig.Select(AudioRig.Vosk);
+
+    public void Dispose() => _rig.Dispose();
+
+    void Hear(int buffers)
+    {
+        for (int i = 0; i < buffers; i++) _rig.Processor.OnAudioFilterRead(Enumerable.Repeat(0.25f, 512).ToArray(), 1);
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("pause")]
+    [InlineData("quit")]
+    public void TheUtteranceInProgressEndsAfterTheSessionsLastAudioAndIsStoredInThatSession(string how)
+    {
+        _rig.Start();
+        Assert.True(AppState.StartSession());
+        Guid session = AppState.SessionId;
+        FakeConnection engine = _rig.Connection!;
+        Hear(3);
+        engine.Utterance = "open the door";
+
+        switch (how)
+        {
+            case "stop": Assert.True(AppState.StopSession()); break;
+            case "pause": Assert.True(AppState.PauseSession(true)); break;
+            default:
+                Application.Quit();
+                _rig.Step();
+                break;
+        }
+
+        Assert.Equal(["block", "block", "block", "end"], engine.Calls);
+        Types.Transcription line = Assert.Single(_rig.Stored());
+        Assert.Equal((session, "open the door"), (line.SessionId, line.Transcript));
+    }
+
+    [Fact]
+    public void StartingAndResumingLeaveTheRecogniserAlone()
+    {
+        _rig.Start();
+        Assert.True(AppState.StartSession());
+        Assert.True(AppState.PauseSession(true));
+        Assert.True(AppState.PauseSession(false));
+        Assert.True(AppState.StopSession());
+        Assert.True(AppState.StartSession());
+
+        Assert.Equal(["end", "end"], _rig.Connection!.Calls);
+    }
+
+    [Fact]
+    public void AStepOfASteppedRunEndsOnceTheEngineIsReadyAndHasEveryBlockQueuedBeforeIt()
+    {
+        Task loading = Task.Delay(100);
+        _rig.Engines.Ready = loading;
+
+        _rig.Start();
+
+        Assert.True(loading.IsCompleted);
+        Assert.True(AppState.StartSession());
+        for (int step = 0; step < 5; step++)
+        {
+            Hear(4);
+            _rig.Step();
+            Assert.Equal(4 * (step + 1), _rig.Connection!.Pushed.Count);
+        }
+    }
+}
