@@ -11,6 +11,8 @@ static class Program
         ("host-rate", "fixed steps per second of the engine host at 3, 30 and 60 frames a second [--window] [--seconds N]", HostRateBench.Run),
         ("search", "search latency and rebuild time on 100 000 transcript lines, against Lucene.Net BM25 [--lines N] [--queries N] [--seed N]", SearchBench.Run),
         ("duty-step", "cost of one duty-loop fixed step with stand-ins, median and maximum over 10 000 steps (target median under 20 µs)", DutyStepBench.Run),
+        ("stream-bus", "items per second through publish, the router's pump and one or four subscribers, and bytes allocated per item [--seconds N]", StreamBusBench.Run),
+        ("event-stream", "frames encoded and decoded per second and bytes allocated per frame by the event-stream codec (target 0 bytes encoding into a buffer) [frames]", EventStreamBench.Run),
         ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
     ];
 

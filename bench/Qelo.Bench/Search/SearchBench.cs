@@ -38,7 +38,7 @@ static class SearchBench
         Console.WriteLine($"terms held: {ours.TermCount} (cap {AppState.VocabSize})");
         ReportFiles(ours);
 
-        WarmUp(() => { foreach (string query in queries) { ours.Search(query, TopK).ToList(); lucene.Search(query, TopK); } });
+        WarmUp(() => { foreach (string query in queries) { _ = ours.Search(query, TopK).ToList(); lucene.Search(query, TopK); } });
         var oursMs = new double[queries.Count];
         var luceneMs = new double[queries.Count];
         for (int i = 0; i < queries.Count; i++)

@@ -23,7 +23,7 @@ static class SearchStoreBench
             db.Enqueue(connection => connection.InsertAll(rows));
             Drain(db);
 
-            double firstBuild = Time(() => { new SearchService(); Drain(db); });
+            double firstBuild = Time(() => { _ = new SearchService(); Drain(db); });
             var search = new SearchService();
             double rebuild = Time(() => { search.RebuildIndex(db); Drain(db); });
             SearchService.ResetForTests();

@@ -40,8 +40,11 @@ public sealed class VoskRecognizer : IDisposable
             throw new IOException("fail create recogniser: pocketsphinx is not installed (libpocketsphinx3): " + e.Message, e);
         }
         if (_decoder == 0) throw new IOException("fail create recogniser: pocketsphinx could not load the model in " + model.Folder);
-        PocketSphinx.ps_start_stream(_decoder);
-        PocketSphinx.ps_start_utt(_decoder);
+        if (!Succeeded(PocketSphinx.ps_start_stream(_decoder), "start stream") || !Succeeded(PocketSphinx.ps_start_utt(_decoder), "start utterance"))
+        {
+            Free();
+            throw new IOException("fail create recogniser: pocketsphinx could not start decoding");
+        }
     }
 
     /// <summary>The same; pocketsphinx has no speaker model, so <paramref name="speakerModel"/> changes nothing.</summary>
@@ -78,7 +81,7 @@ public sealed class VoskRecognizer : IDisposable
                 processed = PocketSphinx.ps_process_raw(_decoder, (short*)bytes, (nuint)(length / 2), 0, 0);
             if (processed < 0)
             {
-                if (!_reportedFailure) DeviceLog.Write("recogniser fail process audio: pocketsphinx answered " + processed);
+                if (!_reportedFailure) DeviceLog.Write("recogniser fail process audio: pocketsphinx answered " + processed.ToString(CultureInfo.InvariantCulture));
                 _reportedFailure = true;
                 return false;
             }
@@ -135,7 +138,9 @@ public sealed class VoskRecognizer : IDisposable
         lock (_gate)
         {
             if (_decoder == 0) return;
-            PocketSphinx.ps_free(_decoder);
+            // The answer is the count of references left: anything but 0 means the decoder lives on.
+            int left = PocketSphinx.ps_free(_decoder);
+            if (left != 0) DeviceLog.Write("recogniser fail free decoder: pocketsphinx keeps " + left.ToString(CultureInfo.InvariantCulture) + " references");
             _decoder = 0;
         }
     }
@@ -143,11 +148,19 @@ public sealed class VoskRecognizer : IDisposable
     // Ends the utterance, answers its words and starts the next one.
     string EndUtterance()
     {
-        PocketSphinx.ps_end_utt(_decoder);
+        Succeeded(PocketSphinx.ps_end_utt(_decoder), "end utterance");
         string text = Hypothesis();
-        PocketSphinx.ps_start_utt(_decoder);
+        Succeeded(PocketSphinx.ps_start_utt(_decoder), "start utterance");
         _inSpeech = false;
         return text;
+    }
+
+    // pocketsphinx answers 0 for done and a negative code for a failure, which is logged.
+    static bool Succeeded(int code, string call)
+    {
+        if (code >= 0) return true;
+        DeviceLog.Write("recogniser fail " + call + ": pocketsphinx answered " + code.ToString(CultureInfo.InvariantCulture));
+        return false;
     }
 
     unsafe string Hypothesis()
@@ -173,7 +186,8 @@ public sealed class VoskRecognizer : IDisposable
         }
         finally
         {
-            PocketSphinx.cmd_ln_free_r(config);   // the decoder keeps its own reference
+            // Answers the references left (a made decoder keeps its own); no failure to report.
+            _ = PocketSphinx.cmd_ln_free_r(config);
         }
     }
 

@@ -33,7 +33,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_gameObject != null) EngineHost.Running.World.Refresh(this);
+            if (_gameObject != null) EngineWorld.Refresh(this);
         }
     }
 

@@ -43,7 +43,7 @@ internal sealed class EngineWorld
     }
 
     /// <summary>Brings a component's awake, enable and disable state in line with its object.</summary>
-    public void Refresh(Component component)
+    public static void Refresh(Component component)
     {
         bool active = !component.Destroyed && component.GameObject.ActiveInHierarchy;
         if (active && !component.Awoken)
@@ -65,7 +65,7 @@ internal sealed class EngineWorld
         }
     }
 
-    public void RefreshTree(GameObject gameObject)
+    public static void RefreshTree(GameObject gameObject)
     {
         var components = gameObject.Components;
         for (int i = 0; i < components.Count; i++) Refresh(components[i]);
@@ -162,7 +162,7 @@ internal sealed class EngineWorld
         FlushDestroyed();
     }
 
-    void Call(Component component, Callback callback, bool flag = false, Canvas? canvas = null)
+    static void Call(Component component, Callback callback, bool flag = false, Canvas? canvas = null)
     {
         try
         {

@@ -63,7 +63,7 @@ public sealed class GameObject
         _world.Host.CheckMainThread();
         if (_activeSelf == active) return;
         _activeSelf = active;
-        _world.RefreshTree(this);
+        EngineWorld.RefreshTree(this);
     }
 
     /// <summary>Moves the object under <paramref name="parent"/>, or makes it a root object when null.</summary>
@@ -86,7 +86,7 @@ public sealed class GameObject
             parent._children.Add(this);
             Kept = false;
         }
-        _world.RefreshTree(this);
+        EngineWorld.RefreshTree(this);
     }
 
     /// <summary>Adds a component; its awake and enable calls run at once when the object is active.</summary>
@@ -180,7 +180,7 @@ public sealed class GameObject
         if (!IsAlive) throw new InvalidOperationException("The object '" + Name + "' was destroyed.");
         component.Attach(this);
         _components.Add(component);
-        _world.Refresh(component);
+        EngineWorld.Refresh(component);
         return component;
     }
 

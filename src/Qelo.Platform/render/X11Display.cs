@@ -19,7 +19,7 @@ internal static partial class X11Display
         {
             IntPtr handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return "cannot open display " + display;
-            XCloseDisplay(handle);
+            _ = XCloseDisplay(handle);   // Xlib answers 0 whatever happens: nothing to check
             return null;
         }
         catch (DllNotFoundException)

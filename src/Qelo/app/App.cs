@@ -8,7 +8,7 @@ namespace Qelo;
 /// <see cref="AppState"/>, holds the one HTTP client and the main data service, and makes the
 /// persistent root object "App" that everything else starts from.
 /// </summary>
-public sealed class App : Doer
+public sealed class App : Doer, IDisposable
 {
     public const string RootName = "App";
 
@@ -84,11 +84,20 @@ public sealed class App : Doer
     /// <summary>The Android API level; it stays 0 off Android.</summary>
     public static int GetAndroidApiLevel() => AppState.AndroidApiLevel;
 
-    // After the destroy calls: an open session is closed, what is queued reaches the stores, then
-    // the log shipper ends.
+    /// <summary>Closes the stores' read connections and the HTTP client; the quit hook calls it last.</summary>
+    public void Dispose()
+    {
+        _db?.Dispose();
+        _dbAudio?.Dispose();
+        HttpClient.Dispose();
+    }
+
+    // After the destroy calls: an open session is closed, what is queued reaches the stores, the
+    // log shipper ends, then what the application holds is released.
     void Quit()
     {
         if (!AppState.QuitFlush(QuitDrainTimeout)) _log?.W?.Log("fail Quit drain stores");
         Logger.KillPusherThread();
+        Dispose();
     }
 }

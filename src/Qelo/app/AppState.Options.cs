@@ -32,7 +32,7 @@ public static partial class AppState
     /// <summary>The video source options: "Default", then every camera the engine reports while the camera is on.</summary>
     public static void CheckZimoVideoDevices()
     {
-        var options = new List<string[]> { new[] { "Default", "Default" } };
+        List<string[]> options = [["Default", "Default"]];
         if (CameraActive && ThePlatformDevices is { } devices)
             foreach (string camera in devices.CameraNames) options.Add([camera, camera]);
         SetVideoSourceOptions(Json.Encode(options) ?? VideoDeviceDefaultOpt);

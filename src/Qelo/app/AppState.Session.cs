@@ -214,7 +214,7 @@ public static partial class AppState
         writer.WriteString("AndroidVersion", AndroidVersion);
         writer.WriteString("User", "<REDACTED>");
         writer.WriteString("Device", DeviceType);
-        writer.WriteString("DeviceId", DeviceId);
+        writer.WriteString(nameof(DeviceId), DeviceId);
         writer.WriteString("Model", DeviceModel);
         writer.WriteString("AudioDevice", SelectedAudioDevice);
         writer.WriteBoolean("NoiseCancel", EnableNoiseCancel);

@@ -140,6 +140,7 @@ public static partial class AppState
     public static int TopK = 10;
 
     // The single services, each null until made.
+    public static Streams.Router? TheRouter;
     public static IWebServer? TheWebServer;
     public static IWebViewer? TheWebViewer;
     public static IAuthManager? TheAuthManager;

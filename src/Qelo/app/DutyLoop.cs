@@ -111,7 +111,7 @@ internal sealed class DutyLoop
             if (name == _multicastName && microphones.AsSpan().SequenceEqual(_zimoAudioSources)) return;
             _multicastName = name;
             _zimoAudioSources = microphones;
-            var options = new List<string[]> { new[] { "default", "default" } };
+            List<string[]> options = [["default", "default"]];
             if (name.Length > 0) options.Add([name, name]);
             foreach (string microphone in microphones) options.Add([microphone, microphone]);
             AppState.SetAudioDeviceOptions(Json.Encode(options) ?? "[]");

@@ -9,7 +9,7 @@ namespace Qelo;
 /// asks a time server every 5 s until two answers are in, then every 60 s, and keeps a decaying
 /// average of the measured offsets. The web server starts it with its listener and stops it with it.
 /// </summary>
-public sealed class SntpTask : ISntpTask
+public sealed class SntpTask : ISntpTask, IDisposable
 {
     const int TimeOut = 5000;
     const int ShortPeriod = 5000;
@@ -93,6 +93,8 @@ public sealed class SntpTask : ISntpTask
             }
         }
     }
+
+    public void Dispose() => Stop();
 
     async Task LoopAsync(CancellationToken token)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Qelo.Streams;
 
 namespace Qelo;
 
@@ -9,7 +10,7 @@ namespace Qelo;
 /// start steps bring the application up; its other callbacks keep the life flags of
 /// <see cref="AppState"/> current; its fixed step runs the <see cref="DutyLoop"/>. Main thread.
 /// </summary>
-public sealed class StartupDuties : Component
+public sealed class StartupDuties : Component, IDisposable
 {
     public const string AssetCatalogue = "etc/download_assets.json";
 
@@ -68,6 +69,7 @@ public sealed class StartupDuties : Component
         settings.ForceSettings();
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
+        AppState.TheRouter = Router.Shared;
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
@@ -122,9 +124,12 @@ public sealed class StartupDuties : Component
     {
         Log(2, "OnDestroy");
         SceneManager.SceneLoaded -= OnSceneLoaded;
-        _db.Dispose();
+        Dispose();
         AppState.AppDestroy = true;
     }
+
+    /// <summary>Closes the component's store handle; its destroy call is the one caller.</summary>
+    public void Dispose() => _db.Dispose();
 
     /// <summary>Repeating call: the sign-in state for the web UI.</summary>
     public void PushLogin() => AppState.TheWebServer?.PushLogin("periodic");

@@ -16,4 +16,15 @@ public static class ServiceUrl
         bool plain = uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeWs;
         return secure || (plain && uri.IsLoopback) ? uri : null;
     }
+
+    /// <summary>
+    /// A regional address: "{region}" in the template becomes the region, which must be a plain
+    /// region name (letters, digits, dashes), so no setting can steer the host elsewhere.
+    /// </summary>
+    public static Uri? ForRegion(string? template, string? region)
+    {
+        if (template is null || string.IsNullOrEmpty(region) || !region.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+            return null;
+        return Parse(template.Replace("{region}", region, StringComparison.Ordinal));
+    }
 }

@@ -17,9 +17,9 @@ public sealed class MessageAdvert
         {
             writer.WriteStartObject();
             writer.WriteString("Type", "qEld");
-            writer.WriteString("IpEp", IpEp?.ToString());
-            writer.WriteString("Name", Name);
-            writer.WriteString("Meta", Meta);
+            writer.WriteString(nameof(IpEp), IpEp?.ToString());
+            writer.WriteString(nameof(Name), Name);
+            writer.WriteString(nameof(Meta), Meta);
             writer.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

@@ -292,7 +292,7 @@ public sealed class AndroidAudioBridge : IAudioBridge, IZimoAudioProxy
     /// <summary>The [value, label] pairs of a device choice: the default, the nearby device, then each reported device.</summary>
     string Options(List<AndroidAudioDeviceInfo>? devices, bool withNearby, bool skipEarpiece)
     {
-        var pairs = new List<string[]> { new[] { "default", "default" } };
+        List<string[]> pairs = [["default", "default"]];
         string nearby = _multicastName;
         if (withNearby && nearby.Length > 0) pairs.Add([nearby, nearby]);
         foreach (var device in devices ?? [])

@@ -31,7 +31,8 @@ internal sealed class AudioBlockPusher
     // In queue order; the marks and their tokens in the block queue are added under one lock.
     readonly Queue<Mark> _marks = new();
     readonly Lock _markGate = new();
-    readonly SemaphoreSlim _wake = new(0);
+    // Completed, and replaced, by every mark, so an idle pusher looks at once.
+    TaskCompletionSource _wake = new(TaskCreationOptions.RunContinuationsAsynchronously);
     bool _stopped;
     Task? _pusherTask;
     CancellationTokenSource? _pusherToken;
@@ -120,7 +121,7 @@ internal sealed class AudioBlockPusher
             _marks.Enqueue(mark);
             _queue.Enqueue(mark.Token);
         }
-        _wake.Release();
+        Interlocked.Exchange(ref _wake, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
         return mark.Reached.Task;
     }
 
@@ -130,6 +131,8 @@ internal sealed class AudioBlockPusher
         {
             while (!token.IsCancellationRequested)
             {
+                // Taken before the queue is looked at, so a mark added after the look still wakes it.
+                Task wake = Volatile.Read(ref _wake).Task;
                 if (_queue.TryDequeue(out byte[]? block))
                 {
                     backoff.Reset();
@@ -138,7 +141,7 @@ internal sealed class AudioBlockPusher
                     continue;
                 }
                 // Not cut short by a stop, which waits at most one back-off; a mark wakes it at once.
-                await _wake.WaitAsync(backoff.Value(), CancellationToken.None).ConfigureAwait(false);
+                await Task.WhenAny(wake, Task.Delay(backoff.Value(), CancellationToken.None)).ConfigureAwait(false);
                 backoff.More();
             }
         }

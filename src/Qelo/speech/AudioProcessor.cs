@@ -13,7 +13,7 @@ namespace Qelo;
 /// callbacks run on the main thread; the filter callback runs on the audio thread, the pusher on
 /// its own task and the result handling on the connection's threads.
 /// </summary>
-public sealed partial class AudioProcessor : Component, IAudioFilter
+public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposable
 {
     const int ChecksEvery = 50;
     const int AudioSourceStep = 10;
@@ -126,8 +126,11 @@ public sealed partial class AudioProcessor : Component, IAudioFilter
     protected override void OnDestroy()
     {
         Shutdown();
-        _db?.Dispose();
+        Dispose();
     }
+
+    /// <summary>Closes the component's store handle; its destroy call is the one caller.</summary>
+    public void Dispose() => _db?.Dispose();
 
     /// <summary>Stops the pusher without waiting; the task answered ends once it has. Called at quit.</summary>
     public Task DeletePusher() => _pusher.DeletePusher();

@@ -9,7 +9,7 @@ namespace Qelo;
 /// write of the process on it: queued actions run one at a time, in queue order, whatever
 /// happened to the actions before them. There is one writer per file path and process.
 /// </summary>
-public sealed class DatabaseWriter
+public sealed class DatabaseWriter : IDisposable
 {
     // Keyed by the full path, so handles opened after a change of data folder never reach the old file.
     static readonly ConcurrentDictionary<string, DatabaseWriter> _pathToWriter = new();
@@ -79,7 +79,7 @@ public sealed class DatabaseWriter
             }
             catch
             {
-                writer.Connection.Dispose();
+                writer.Dispose();
                 throw;
             }
             writer.Start();
@@ -179,14 +179,18 @@ public sealed class DatabaseWriter
     {
         lock (_registryLock)
         {
-            foreach (var writer in _pathToWriter.Values)
-            {
-                writer.Stop();
-                writer._loop.Wait();
-                writer.Connection.Dispose();
-            }
+            foreach (var writer in _pathToWriter.Values) writer.Dispose();
             _pathToWriter.Clear();
         }
+    }
+
+    /// <summary>Stops the loop, waits for it to end and closes the connection; actions still queued are not run.</summary>
+    public void Dispose()
+    {
+        Stop();
+        _loop.Wait();
+        Connection.Dispose();
+        _wake.Dispose();
     }
 
     async Task RunWriterLoop()

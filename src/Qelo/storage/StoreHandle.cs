@@ -36,7 +36,11 @@ public abstract class StoreHandle : IDisposable
     /// <summary>Queues an action that reads and writes through the writer's own connection.</summary>
     public int Enqueue(Action<SQLiteConnection> action) => Writer.Enqueue(action);
 
-    public void Dispose() => Connection.Dispose();
+    public void Dispose()
+    {
+        Connection.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Creates the file's tables and queues its first rows; runs once per file and process, before its writer starts.</summary>
     protected abstract void CreateDbTablesOnceGlobally(DatabaseWriter writer);

@@ -15,5 +15,9 @@ public abstract class AppStateTest : IDisposable
         AppState.TheWebServer = Web;
     }
 
-    public virtual void Dispose() => AppState.ResetForTests();
+    public virtual void Dispose()
+    {
+        AppState.ResetForTests();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -27,5 +27,6 @@ public abstract class DevicesTest : IDisposable
     {
         AppState.ResetForTests();
         Logging.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

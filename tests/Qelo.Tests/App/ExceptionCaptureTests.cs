@@ -106,7 +106,7 @@ public sealed class ExceptionCaptureTests : DevicesTest
         Thrower.Message = "after destroy";
 
         test.Host.Step();
-        Application.RaiseUnobservedTaskException(null, new UnobservedTaskExceptionEventArgs(new AggregateException(new Exception("after destroy"))));
+        Application.RaiseUnobservedTaskException(null, new UnobservedTaskExceptionEventArgs(new AggregateException(new InvalidOperationException("after destroy"))));
 
         Assert.Empty(ErrorLines("after destroy"));
     }

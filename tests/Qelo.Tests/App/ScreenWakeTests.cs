@@ -56,7 +56,7 @@ public sealed class ScreenWakeTests : DevicesTest
 
         Assert.Equal([true, true, false], _screen.Requests);
         Assert.Equal(["AcquireScreenWake", "AcquireScreenWake", "ReleaseScreenWake"],
-            LinesOf("ScreenWakeManager").Where(l => !l.StartsWith("Changed")));
+            LinesOf("ScreenWakeManager").Where(l => !l.StartsWith("Changed", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class StartupSequenceTests
         Assert.Contains("DoCreate 1 v(" + AppState.Version + ") p(" + app.DataFolder + ") s(", lines[found[0]]);
         Assert.Matches(@"DoCreate 2 i\([0-9a-f]{8}(-[0-9a-f]{4}){3}-[0-9a-f]{12}\) t\(Desktop\) m\(.+\) en\((Lit|Big)\) av\(NA\) al\(0\)$", lines[found[1]]);
         Assert.True(AppState.AppAwake && AppState.AppEnable && AppState.AppStart && !AppState.AppPause && AppState.StartupDone);
+        Assert.Same(Streams.Router.Shared, AppState.TheRouter);
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class EncryptionTests
 
             Assert.False(Encryption.BorrowEncrypted([1], Key).Ok);
             Assert.False(Encryption.BorrowEncrypted([1], Key).Ok);
-            Assert.Single(lines, l => l.EndsWith("Object pool exhausted"));
+            Assert.Single(lines, l => l.EndsWith("Object pool exhausted", StringComparison.Ordinal));
 
             Encryption.ReturnEncrypted(held[0].iv, held[0].cipher);
             held[0] = Encryption.BorrowEncrypted([1], Key);

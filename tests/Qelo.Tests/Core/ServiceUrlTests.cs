@@ -24,4 +24,16 @@ public class ServiceUrlTests
     {
         Assert.Equal(allowed, ServiceUrl.Parse(text) is not null);
     }
+
+    [Theory]
+    [InlineData("wss://stream.{region}.example.invalid:8443", "eu-west-2", "wss://stream.eu-west-2.example.invalid:8443/")]
+    [InlineData("http://127.0.0.1:5000", "us-east-1", "http://127.0.0.1:5000/")]
+    [InlineData("https://stream.{region}.example.invalid", "evil.invalid/x?", null)]
+    [InlineData("https://stream.{region}.example.invalid", "a@b", null)]
+    [InlineData("https://stream.{region}.example.invalid", "", null)]
+    [InlineData("http://{region}.example.invalid", "us-east-1", null)]
+    public void A_regional_address_takes_only_a_plain_region_name(string template, string region, string? expected)
+    {
+        Assert.Equal(expected, ServiceUrl.ForRegion(template, region)?.ToString());
+    }
 }

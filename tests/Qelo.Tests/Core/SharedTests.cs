@@ -3,7 +3,7 @@ namespace Qelo.Tests.Core;
 [Collection(ProcessCollection.Name)]
 public class SharedTests
 {
-    public sealed class CountedService
+    internal sealed class CountedService
     {
         public static int Made;
 
@@ -15,7 +15,7 @@ public class SharedTests
         }
     }
 
-    public sealed class FailingService
+    internal sealed class FailingService
     {
         public static bool Fail = true;
 

@@ -39,5 +39,6 @@ public abstract class AudioHostTest : IDisposable
         Test.Dispose();
         Microphone.ResetForTests();
         AudioSettings.ResetToDefaults();
+        GC.SuppressFinalize(this);
     }
 }

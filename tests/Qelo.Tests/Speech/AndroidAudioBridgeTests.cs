@@ -20,9 +20,12 @@ public sealed class AndroidAudioBridgeTests : DevicesTest
         return bridge;
     }
 
+    // One channel at 16 kHz in 16-bit PCM (encoding 2).
+    static readonly int[] Mono = [1], Rate16k = [16000], Pcm16 = [2];
+
     static string Device(string prettyName) =>
         JsonSerializer.Serialize(new { id = 7, prettyName, productName = "p", type = "TYPE_USB_HEADSET", isSource = true, isSink = true,
-            channelCounts = new[] { 1 }, sampleRates = new[] { 16000 }, encodings = new[] { 2 }, channelMasks = new int[0], channelIndexMasks = new int[0] });
+            channelCounts = Mono, sampleRates = Rate16k, encodings = Pcm16, channelMasks = Array.Empty<int>(), channelIndexMasks = Array.Empty<int>() });
 
     static string Devices(params string[] names) => "[" + string.Join(",", names.Select(Device)) + "]";
 

@@ -2,9 +2,11 @@ using System.Buffers.Binary;
 
 namespace Qelo.Tests.Speech;
 
-public sealed class AudioMergeTests
+public sealed class AudioMergeTests : IDisposable
 {
     readonly AudioProcessor _processor = new();
+
+    public void Dispose() => _processor.Dispose();
 
     static short[] Samples(byte[] block)
     {

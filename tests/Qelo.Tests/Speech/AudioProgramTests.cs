@@ -76,9 +76,9 @@ public sealed class AudioProgramTests : IDisposable
         return error;
     }
 
-    static SQLiteConnection Main(string data) => new(Path.Combine(data, "qelodatabase.db"), SQLiteOpenFlags.ReadOnly);
+    static SQLiteConnection Store(string data) => new(Path.Combine(data, "qelodatabase.db"), SQLiteOpenFlags.ReadOnly);
 
-    SQLiteConnection Main() => Main(Data);
+    SQLiteConnection Main() => Store(Data);
 
     SQLiteConnection Audio() => new(Path.Combine(Data, "qelodatabase_audio.db"), SQLiteOpenFlags.ReadOnly);
 
@@ -90,7 +90,7 @@ public sealed class AudioProgramTests : IDisposable
     // The sessions in the order they opened, each with the words stored in it.
     static List<(Types.Session Session, string[] Words)> SessionWords(string data)
     {
-        using var main = Main(data);
+        using var main = Store(data);
         var lines = main.Table<Types.Transcription>().ToList();
         return [.. main.Table<Types.Session>().ToList().OrderBy(s => s.Created)
             .Select(s => (s, Words(lines.Where(l => l.SessionId == s.Id).OrderBy(l => l.Created))))];

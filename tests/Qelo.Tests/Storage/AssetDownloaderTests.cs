@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Time.Testing;
 using Qelo.FakeCloud;
@@ -5,7 +6,7 @@ using Qelo.FakeCloud;
 namespace Qelo.Tests.Storage;
 
 /// <summary>One transfer through the file downloader against the fake asset store.</summary>
-public sealed class AssetDownloaderTests : IAsyncLifetime
+public sealed class AssetDownloaderTests : IAsyncLifetime, IDisposable
 {
     const int Size = 256 * 1024;
     readonly AssetTestFolders _folders = new();
@@ -16,11 +17,10 @@ public sealed class AssetDownloaderTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _store = await FakeAssetServer.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _store.DisposeAsync();
-        _folders.Dispose();
-    }
+    public async Task DisposeAsync() => await _store.DisposeAsync();
+
+    // After DisposeAsync: the folders outlive what used them.
+    public void Dispose() => _folders.Dispose();
 
     string Destination => _folders.InPersistent("model.bin");
 
@@ -97,9 +97,9 @@ public sealed class AssetDownloaderTests : IAsyncLifetime
         IReadOnlyList<string> requests = _store.Requests("model.bin");
         Assert.Equal(1 + 8 + 1, requests.Count);
         // The retry asks for the rest of its range, not for bytes before where the range began.
-        long retryStart = long.Parse(requests[^1]["bytes=".Length..].Split('-')[0]);
-        long retryEnd = long.Parse(requests[^1].Split('-')[1]);
-        Assert.Contains(requests.Skip(1).SkipLast(1), r => r.EndsWith("-" + retryEnd) && long.Parse(r["bytes=".Length..].Split('-')[0]) <= retryStart);
+        long retryStart = long.Parse(requests[^1]["bytes=".Length..].Split('-')[0], CultureInfo.InvariantCulture);
+        long retryEnd = long.Parse(requests[^1].Split('-')[1], CultureInfo.InvariantCulture);
+        Assert.Contains(requests.Skip(1).SkipLast(1), r => r.EndsWith("-" + retryEnd, StringComparison.Ordinal) && long.Parse(r["bytes=".Length..].Split('-')[0], CultureInfo.InvariantCulture) <= retryStart);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Qelo.Tests.Storage;
 
 /// <summary>The asset manager's statuses, queue, cancellation and verification against the fake asset store.</summary>
 [Collection(ProcessCollection.Name)]
-public sealed class AssetManagerTests : IAsyncLifetime
+public sealed class AssetManagerTests : IAsyncLifetime, IDisposable
 {
     readonly AssetTestFolders _folders = new();
     readonly FakeTimeProvider _time = new();
@@ -22,6 +22,11 @@ public sealed class AssetManagerTests : IAsyncLifetime
     {
         foreach (AssetManager manager in _managers) manager.Dispose();
         await _store.DisposeAsync();
+    }
+
+    // After DisposeAsync: the log and the folders outlive what used them.
+    public void Dispose()
+    {
         _log.Dispose();
         _folders.Dispose();
     }

@@ -5,7 +5,7 @@ namespace Qelo.Tests.Storage;
 
 /// <summary>What the wearer and the web UI are told while assets download.</summary>
 [Collection(ProcessCollection.Name)]
-public sealed class AssetNoticeTests : IAsyncLifetime
+public sealed class AssetNoticeTests : IAsyncLifetime, IDisposable
 {
     readonly AssetTestFolders _folders = new();
     readonly FakeTimeProvider _time = new();
@@ -27,6 +27,11 @@ public sealed class AssetNoticeTests : IAsyncLifetime
         AppState.ResetAssetsForTests();
         AppState.ResetRecordingForTests();
         await _store.DisposeAsync();
+    }
+
+    // After DisposeAsync: the log and the folders outlive what used them.
+    public void Dispose()
+    {
         _log.Dispose();
         _folders.Dispose();
     }

@@ -61,13 +61,13 @@ public sealed class DatabaseWriterTests : IDisposable
     }
 
     [Fact]
-    public void HandlesOpenedAtOnceMakeOneWriterAndOneDefaultUser()
+    public async Task HandlesOpenedAtOnceMakeOneWriterAndOneDefaultUser()
     {
         using var start = new Barrier(8);
         var opening = Enumerable.Range(0, 8)
             .Select(_ => Task.Run(() => { start.SignalAndWait(); return new DataService(); }))
             .ToArray();
-        var handles = Task.WhenAll(opening).GetAwaiter().GetResult();
+        var handles = await Task.WhenAll(opening);
         try
         {
             TempStore.Flush(handles[0]);
@@ -219,7 +219,7 @@ public sealed class DatabaseWriterTests : IDisposable
     }
 
     [Fact]
-    public void DrainOfAStoppedWriterWithQueuedActionsReportsFailure()
+    public async Task DrainOfAStoppedWriterWithQueuedActionsReportsFailure()
     {
         var db = _store.Open();
         TempStore.Flush(db);
@@ -227,7 +227,7 @@ public sealed class DatabaseWriterTests : IDisposable
         SpinWait.SpinUntil(() => !db.Writer.Running, TimeSpan.FromSeconds(10));
         db.Enqueue(() => { });
 
-        Assert.False(db.Writer.DrainAsync(TimeSpan.FromSeconds(1)).GetAwaiter().GetResult());
+        Assert.False(await db.Writer.DrainAsync(TimeSpan.FromSeconds(1)));
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public sealed class SearchServiceTests : IDisposable
     }
 
     [Fact]
-    public void SearchesBesideChangesOnTheWriterStayWhole()
+    public async Task SearchesBesideChangesOnTheWriterStayWhole()
     {
         SearchService search = Start();
         var sessions = new List<Guid>();
@@ -232,11 +232,11 @@ public sealed class SearchServiceTests : IDisposable
             if (i % 5 == 4) search.RebuildIndex(_db);
         }
 
-        Task drained = _db.Writer.DrainAsync(TimeSpan.FromSeconds(30));
+        Task<bool> drained = _db.Writer.DrainAsync(TimeSpan.FromSeconds(30));
         while (!drained.IsCompleted)
             foreach (List<Transcription> hit in search.Search("violin session", _db).results)
                 Assert.All(hit, row => Assert.Contains("violin", row.Transcript));
-        Assert.True(((Task<bool>)drained).Result);
+        Assert.True(await drained);
 
         Assert.Equal(10, search.Search("violin", _db).results.Count);
         SearchService.ResetForTests();

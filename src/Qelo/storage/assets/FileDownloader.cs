@@ -15,9 +15,10 @@ public sealed class FileDownloader
     readonly RangedDownloader _downloadService;
     readonly LocalAssetCopier _localCopier = new();
     readonly IAssetNotices? _notices;
-    // A cancelled transfer still removes its part file; the next one waits for that.
-    readonly SemaphoreSlim _oneTransfer = new(1, 1);
     readonly Lock _progressGate = new();
+    // A cancelled transfer still removes its part file; the next one waits for that.
+    readonly Lock _transferGate = new();
+    Task _lastTransfer = Task.CompletedTask;
     float _lastProgress;
 
     public FileDownloader(HttpClient httpClient, Action<float>? onProgress, Action<Exception>? onError,
@@ -40,13 +41,21 @@ public sealed class FileDownloader
     /// </summary>
     public Task Download(Uri source, string destinationPath, bool overwrite, Action<DownloadStatus> onResult,
         long expectedLength, Func<string, bool>? checkFile = null, CancellationToken token = default) =>
-        Task.Run(() => DownloadAsync(source, destinationPath, overwrite, onResult, expectedLength, checkFile, token));
+        // The transfer itself sees the token, so a cancelled one still reports its result.
+        Task.Run(() => DownloadAsync(source, destinationPath, overwrite, onResult, expectedLength, checkFile, token), CancellationToken.None);
 
     async Task DownloadAsync(Uri source, string destination, bool overwrite, Action<DownloadStatus> onResult,
         long expectedLength, Func<string, bool>? checkFile, CancellationToken token)
     {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task previous;
+        lock (_transferGate)
+        {
+            previous = _lastTransfer;
+            _lastTransfer = ended.Task;
+        }
         DownloadStatus status;
-        await _oneTransfer.WaitAsync(CancellationToken.None);
+        await previous;
         try
         {
             status = await TransferAsync(source, destination, overwrite, expectedLength, checkFile, token);
@@ -58,7 +67,7 @@ public sealed class FileDownloader
         }
         finally
         {
-            _oneTransfer.Release();
+            ended.SetResult();
         }
         try
         {
@@ -174,8 +183,10 @@ public sealed class FileDownloader
     // and keeps its mode, and so does the rename to the destination.
     static void CreatePrivate(string path)
     {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        };
         File.Delete(path);
         new FileStream(path, options).Dispose();
     }

@@ -81,18 +81,10 @@ public static class ZipCompressionHelper
         }
     }
 
-    static void CreateFolder(string path)
-    {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, PrivateFolder);
-    }
+    static void CreateFolder(string path) => Directory.CreateDirectory(path, PrivateFolder);
 
-    static FileStream CreateFile(string path)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFile;
-        return new FileStream(path, options);
-    }
+    static FileStream CreateFile(string path) =>
+        new(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = PrivateFile });
 
     static void DeletePartial(string fileHash, string target)
     {

@@ -1,0 +1,13 @@
+namespace Qelo;
+
+public static partial class AppState
+{
+    // Base addresses (scheme, host, port) of the AWS services; "{region}" stands for the cloud
+    // region. The API gateway is the maker's own and stays empty until a deployment sets it; until
+    // then no signed gateway request is made.
+    public static string AwsGatewayUrl = "";
+    public static string AwsTranscribeStreamingUrl = "wss://transcribestreaming.{region}.amazonaws.com:8443";
+    public static string AwsTranslateUrl = "https://translate.{region}.amazonaws.com";
+    /// <summary>The host the ping meter probes: a service host in the same region.</summary>
+    public static string AwsPingHost = "dynamodb.{region}.amazonaws.com";
+}

@@ -1,0 +1,6 @@
+namespace Qelo.Streams;
+
+public interface IPublisher<in T>
+{
+    void Publish(T data);
+}
