@@ -54,7 +54,7 @@ internal sealed unsafe class PulseCapture : IMicrophoneCapture
                         DeviceLog.Write("audio fail read microphone (" + _clip.Name + "): " + _pa.Describe(error));
                         break;
                     }
-                for (int i = 0; i < frames; i++) samples[i] = pcm[i] / 32768f;
+                for (int i = 0; i < frames; i++) samples[i] = Pcm16.ToFloat(pcm[i]);
                 _clip.Write(samples);
             }
         }

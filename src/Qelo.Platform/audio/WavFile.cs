@@ -27,7 +27,7 @@ internal static class WavFile
             stream.ReadExactly(bytes);
             var samples = new float[bytes.Length / 2];
             for (int i = 0; i < samples.Length; i++)
-                samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(2 * i)) / 32768f;
+                samples[i] = Pcm16.ToFloat(BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(2 * i)));
             return samples;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

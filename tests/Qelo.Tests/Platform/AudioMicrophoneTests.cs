@@ -87,7 +87,7 @@ public sealed class AudioMicrophoneTests : AudioHostTest
         Test.Host.Step(40);   // up to 1.3 s: 0.5 s of the file, then silence
 
         float[] heard = filter.Samples;
-        Assert.Equal(ramp[(Rate / 2)..].Select(s => s / 32768f), heard[..(Rate / 2)]);
+        Assert.Equal(ramp[(Rate / 2)..].Select(Pcm16.ToFloat), heard[..(Rate / 2)]);
         Assert.All(heard[(Rate / 2)..], s => Assert.Equal(0f, s));
     }
 
@@ -107,7 +107,7 @@ public sealed class AudioMicrophoneTests : AudioHostTest
         Assert.False(Microphone.IsRecording(null));
         Assert.False(source.IsPlaying);
         Assert.Equal(32, filter.Buffers.Count);   // 16000 frames: 31 whole buffers and a padded one
-        Assert.Equal(AudioTestFiles.Ramp(Rate).Select(s => s / 32768f), filter.Samples[..Rate]);
+        Assert.Equal(AudioTestFiles.Ramp(Rate).Select(Pcm16.ToFloat), filter.Samples[..Rate]);
     }
 
     [Fact]

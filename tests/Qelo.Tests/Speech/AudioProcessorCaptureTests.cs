@@ -48,8 +48,8 @@ public sealed class AudioProcessorCaptureTests : IDisposable
         Assert.True(_rig.Processor.MicrophoneActive);
         Assert.All(Engine.Pushed, p => Assert.Equal(1024, p.Copy.Length));
         short[] heard = Samples(Engine.Pushed.Select(p => p.Copy));
-        // The file's samples, scaled by 32767.5/32768 and truncated, without a gap, then silence.
-        Assert.Equal(ramp.Select(s => (short)(s - 1)), heard[..16000]);
+        // The file's samples as they are, without a gap, then silence.
+        Assert.Equal(ramp, heard[..16000]);
         Assert.All(heard[16000..], s => Assert.Equal(0, s));
         Assert.Equal(1, _rig.Log.Count("done MicrophoneActivation n(file:speech.wav)"));
         Assert.Equal(0, _rig.Log.Count("MicrophoneDeactivation"));

@@ -119,9 +119,9 @@ public sealed class AudioProgramTests : IDisposable
     public void EachSessionStoresTheSentenceSpokenInItTheSameOnEveryRun()
     {
         // The button opens the first session at about 1.6 s of engine time, and the file plays from
-        // then on: the park sentence runs up to just before the double tap closes that session
+        // then on: the park sentence is still being spoken when the double tap closes that session
         // (file time 3.6 s), the door sentence lies in the second session, opened at 7 s (5.4 s).
-        string wav = Speech((Park, 1.0), (Door, 6.0));
+        string wav = Speech((Park, 1.7), (Door, 6.0));
         string[] presses = ["--press", "button@1", "--press", "double@5.2", "--press", "single@7"];
         string again = Path.Combine(_folder, "again");
 
@@ -132,8 +132,9 @@ public sealed class AudioProgramTests : IDisposable
         Assert.Equal(2, sessions.Count);
         Assert.All(sessions, s => Assert.NotNull(s.Session.End));
         (string[] first, string[] second) = (sessions[0].Words, sessions[1].Words);
-        Assert.True(Heard(first, Park) >= 3 && Heard(first, Door) == 0, "first session: " + string.Join(' ', first));
-        Assert.True(Heard(second, Door) >= 1 && Heard(second, Park) == 0, "second session: " + string.Join(' ', second));
+        // "the" is in both sentences; the others tell them apart.
+        Assert.True(Heard(first, Park) >= 3 && Heard(first, "open door please") == 0, "first session: " + string.Join(' ', first));
+        Assert.True(Heard(second, Door) >= 1 && Heard(second, "we are going park today") == 0, "second session: " + string.Join(' ', second));
         Assert.Equal(sessions.Select(s => s.Words), SessionWords(again).Select(s => s.Words));
     }
 
