@@ -52,7 +52,7 @@ static class WriterRateBench
     static double Direct(string folder, int rows)
     {
         string path = Path.Combine(folder, "direct.db");
-        using var connection = StoreConnection.OpenWriter(path);
+        using var connection = StoreConnection.OpenWriter(path, new Logger("WriterRateBench"), out _);
         connection.CreateTable<Transcription>();
         var session = Guid.NewGuid();
 

@@ -7,7 +7,10 @@ static class Program
 {
     const string ApplicationName = "Qelo";
 
-    /// <summary>Exit codes: 0 a clean quit, 1 the program could not start or finish its work, 2 a bad command line.</summary>
+    /// <summary>
+    /// Exit codes: 0 a clean quit, 1 the program could not start or finish its work (a store write
+    /// lost among it), 2 a bad command line.
+    /// </summary>
     static int Main(string[] args)
     {
         CommandLineOptions options;
@@ -65,9 +68,11 @@ static class Program
             Scenes.Register();
             App.OnAppLoad();
             // The duty loop chooses the first scene on the first fixed step.
-            return host.Run();
+            int exitCode = host.Run();
+            // The quit path has said how many were lost.
+            return StoreHealth.LostWrites > 0 ? Math.Max(exitCode, 1) : exitCode;
         }
-        catch (HostStartException e)
+        catch (Exception e) when (e is HostStartException or StoreOpenException)
         {
             Console.Error.WriteLine("qelo: " + e.Message);
             return 1;

@@ -5,8 +5,8 @@ namespace Qelo.Bench;
 
 /// <summary>
 /// The search service on a real store file: the first build from every stored line, a rebuild,
-/// the load at a restart, and searches as the web route runs them (index, then the hits' rows),
-/// also while a rebuild runs on the writer task.
+/// the load at a restart, a session's pause and stop, and searches as the web route runs them
+/// (index, then the hits' rows), also while a rebuild runs on the writer task.
 /// </summary>
 static class SearchStoreBench
 {
@@ -27,8 +27,11 @@ static class SearchStoreBench
             var search = new SearchService();
             double rebuild = Time(() => { search.RebuildIndex(db); Drain(db); });
             SearchService.ResetForTests();
-            double restart = Time(() => search = new SearchService());
-            Console.WriteLine($"service on a store of {rows.Count} lines: first build {Ms(firstBuild)} ms, rebuild {Ms(rebuild)} ms (read, cut, index, save), load at restart {Ms(restart)} ms");
+            double restartCaller = Time(() => search = new SearchService());
+            double restartLoad = Time(() => Drain(db));
+            Console.WriteLine($"service on a store of {rows.Count} lines: first build {Ms(firstBuild)} ms, rebuild {Ms(rebuild)} ms (read, cut, index, save), "
+                + $"restart {Ms(restartCaller)} ms on the caller and {Ms(restartLoad)} ms loading on the writer");
+            SessionCalls(db);
 
             SearchBench.WarmUp(() => { foreach (string query in queries) search.Search(query, db); });
             var quiet = queries.Select(query => Time(() => search.Search(query, db))).ToList();
@@ -52,6 +55,21 @@ static class SearchStoreBench
             AppState.PersistentPath = oldPath;
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    // What a pause and a stop cost the thread that calls them (the main thread, for a tap), and
+    // what they leave to the writer: the pause's look-up of the last line, the stop's add to the index.
+    static void SessionCalls(DataService db)
+    {
+        AppState.UserId = 1;
+        AppState.StartSession();
+        db.CreateTranscription(AppState.SessionId, 1, "spk_0", "a last line before the pause", "#ffffff", 0, 1, "en-US");
+        Drain(db);
+        double pause = Time(() => AppState.PauseSession(true));
+        double resume = Time(() => AppState.PauseSession(false));
+        double stop = Time(() => AppState.StopSession());
+        double writer = Time(() => Drain(db));
+        Console.WriteLine($"session calls on the caller: pause {Ms(pause)} ms, resume {Ms(resume)} ms, stop {Ms(stop)} ms; the writer then {Ms(writer)} ms");
     }
 
     static void Drain(DataService db)

@@ -27,6 +27,8 @@ public sealed class EventWebSocket : IDisposable
     int _state = (int)WebSocketReadyState.Connecting;
     int _connectTried;
     int _closeRaised;
+    volatile bool _opened;
+    readonly TaskCompletionSource<string> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     Task _receive = Task.CompletedTask;
 
     /// <param name="configure">Sets request headers or sub-protocols before the handshake.</param>
@@ -53,10 +55,16 @@ public sealed class EventWebSocket : IDisposable
     /// <summary>One whole message: its type and bytes.</summary>
     public event Action<WebSocketMessageType, byte[]>? OnMessage;
     public event Action<string>? OnError;
-    /// <summary>Raised once when the link has ended, for any reason, with the peer's close reason when it gave one.</summary>
+    /// <summary>Raised once when an open link has ended, for any reason, with the peer's close reason when it gave one.</summary>
     public event Action<string>? OnClose;
 
+    /// <summary>The address it connects to; it may carry a signature, so it is never logged whole.</summary>
+    public Uri Address => _uri;
+
     public WebSocketReadyState State => (WebSocketReadyState)Volatile.Read(ref _state);
+
+    /// <summary>Completes with the close reason once the link has ended, as <see cref="OnClose"/> is raised.</summary>
+    public Task<string> Closed => _closed.Task;
 
     /// <summary>The one handshake; throws its failure (a time-out as <see cref="TimeoutException"/>).</summary>
     public async Task ConnectAsync()
@@ -78,6 +86,7 @@ public sealed class EventWebSocket : IDisposable
         if (Interlocked.CompareExchange(ref _state, (int)WebSocketReadyState.Open, (int)WebSocketReadyState.Connecting)
             != (int)WebSocketReadyState.Connecting)
             return;
+        _opened = true;
         OnOpen?.Invoke();
         _receive = Task.Run(ReceiveLoop);
     }
@@ -142,8 +151,8 @@ public sealed class EventWebSocket : IDisposable
         _socket.Abort();
         _socket.Dispose();
         _invoker.Dispose();
-        // With no receive task running, nobody else reports the end.
-        if (_receive.IsCompleted) RaiseClose("");
+        // With no receive task running, nobody else reports the end; a link that never opened has none.
+        if (_receive.IsCompleted) RaiseClose("", tellHandlers: _opened);
     }
 
     async Task ReceiveLoop()
@@ -225,8 +234,16 @@ public sealed class EventWebSocket : IDisposable
 
     void SetState(WebSocketReadyState state) => Volatile.Write(ref _state, (int)state);
 
-    void RaiseClose(string reason)
+    void RaiseClose(string reason, bool tellHandlers = true)
     {
-        if (Interlocked.Exchange(ref _closeRaised, 1) == 0) OnClose?.Invoke(reason);
+        if (Interlocked.Exchange(ref _closeRaised, 1) != 0) return;
+        try
+        {
+            if (tellHandlers) OnClose?.Invoke(reason);
+        }
+        finally
+        {
+            _closed.SetResult(reason);
+        }
     }
 }

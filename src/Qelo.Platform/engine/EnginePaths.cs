@@ -25,18 +25,48 @@ public sealed record EnginePaths(string PersistentData, string StreamingAssets, 
             Full(cacheDir) ?? Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), appFolder));
     }
 
-    /// <summary>Creates the data and cache folders when missing, readable by the owner only.</summary>
+    const UnixFileMode OthersMode = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>
+    /// Creates the data and cache folders when missing, readable by the owner only, and takes
+    /// away what others may do in a data folder that exists already.
+    /// </summary>
     public void CreateFolders()
     {
-        CreatePrivate(PersistentData);
+        if (!CreatePrivate(PersistentData)) TightenDataFolder(PersistentData);
         CreatePrivate(TemporaryCache);
     }
 
-    static void CreatePrivate(string path)
+    static bool CreatePrivate(string path)
     {
-        if (Directory.Exists(path)) return;
+        if (Directory.Exists(path)) return false;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
         else Directory.CreateDirectory(path, PrivateFolderMode);
+        return true;
+    }
+
+    // An older folder may have been made with a wider mode. Only others lose access, so a folder
+    // its owner made read-only stays so; a folder that others share (sticky, as /tmp is) or that
+    // is not ours is left as it is.
+    static void TightenDataFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        UnixFileMode mode = File.GetUnixFileMode(path);
+        if ((mode & OthersMode) == 0) return;
+        if ((mode & UnixFileMode.StickyBit) != 0)
+        {
+            DeviceLog.Write("engine skip private data folder " + path + ": other users share it");
+            return;
+        }
+        try
+        {
+            File.SetUnixFileMode(path, mode & ~OthersMode);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            DeviceLog.Write("engine warn data folder " + path + " keeps its mode: " + e.Message);
+        }
     }
 
     // The XDG rules: an unset, empty or relative value means the default under the home folder.

@@ -97,6 +97,7 @@ public sealed class App : Doer, IDisposable
     void Quit()
     {
         if (!AppState.QuitFlush(QuitDrainTimeout)) _log?.W?.Log("fail Quit drain stores");
+        if (_log != null) StoreHealth.TellLost(_log);
         Logger.KillPusherThread();
         Dispose();
     }

@@ -8,6 +8,9 @@ public static partial class AppState
     public static string AwsGatewayUrl = "";
     public static string AwsTranscribeStreamingUrl = "wss://transcribestreaming.{region}.amazonaws.com:8443";
     public static string AwsTranslateUrl = "https://translate.{region}.amazonaws.com";
-    /// <summary>The host the ping meter probes: a service host in the same region.</summary>
-    public static string AwsPingHost = "dynamodb.{region}.amazonaws.com";
+    /// <summary>Where the ping meter probes, by host: a service host in the same region.</summary>
+    public static string AwsPingUrl = "https://dynamodb.{region}.amazonaws.com";
+
+    /// <summary>Seconds a cloud socket's handshake may take before the attempt counts as failed.</summary>
+    public static int CloudConnectTimeoutSeconds = 10;
 }

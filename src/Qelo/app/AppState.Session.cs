@@ -74,7 +74,7 @@ public static partial class AppState
             _openSession = null;
             TranscriptionStatus = TranscriptionBreakStatus.Pause;
             ActiveSession = false;
-            new SearchService().AddSession(closing, db);
+            SearchService.The.AddSession(closing, db);
             return true;
         }
     }
@@ -91,8 +91,7 @@ public static partial class AppState
             if (TranscriptionStatus == status) return false;
             if (pause) EndUtterance?.Invoke();
             using var db = new DataService();
-            Guid? lastLine = db.GetLastTranscriptionSession(SessionId)?.Id;
-            db.CreateTranscriptionBreak(UserId, SessionId, lastLine, status);
+            db.CreateTranscriptionBreakAfterLastLine(UserId, SessionId, status);
             TranscriptionStatus = status;
             PushCapState(pause ? "paused" : "started");
             _log.A?.Log("PauseSession " + SessionStateJson());

@@ -94,12 +94,17 @@ public static class Settings
         }
         try
         {
-            if (Apply(member, v)) AppState.PushSetting(k, v, member.IsSecret);
+            // Credentials given for a run stay in this process: the web UI is never told them.
+            if (Apply(member, v) && member.Type != typeof(AwsCredentials)) AppState.PushSetting(k, v, member.IsSecret);
             return null;
         }
         catch (FormatException)
         {
             return "--setting " + k + " needs a value of type " + member.Type.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "--setting " + k + " is of type " + member.Type.Name + ", which no value text sets";
         }
     }
 
@@ -248,16 +253,17 @@ public static class Settings
         if (type == typeof(string)) return v;
         if (type == typeof(LanguageEngine)) return new LanguageEngine(v);
         if (type == typeof(AuthTokenGroup)) return Json<AuthTokenGroup>.Decode(v) ?? Undecodable(member);
+        if (type == typeof(AwsCredentials)) return Json<AwsCredentials>.Decode(v) ?? Undecodable(member);
         if (type == typeof(LanguageSelections)) return LanguageSelections.Decode(v) ?? Undecodable(member);
         throw new InvalidOperationException(string.Format(invariant,
             "UpdateSettings failure k({0}) unsupported type {1}", member.Name, type.FullName));
     }
 
-    // Engine keys and token groups are fresh objects, so they never equal the current value.
+    // Engine keys, token groups and credentials are fresh objects, so they never equal the current value.
     static bool Same(object? current, object next) => next switch
     {
         LanguageSelections selections => LanguageSelections.Equals(selections, current as LanguageSelections),
-        LanguageEngine or AuthTokenGroup => false,
+        LanguageEngine or AuthTokenGroup or AwsCredentials => false,
         _ => Equals(current, next),
     };
 

@@ -70,6 +70,9 @@ public sealed class StartupDuties : Component, IDisposable
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
         AppState.TheRouter = Router.Shared;
+        // The web server's search service: made here, before any session can stop, so the first
+        // build of the index is queued ahead of every session it would otherwise read twice.
+        _ = SearchService.The;
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);

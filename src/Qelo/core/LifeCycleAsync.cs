@@ -51,12 +51,17 @@ public sealed class LifeCycleAsync
 
     void Process()
     {
+        bool more;
         do
         {
             if (!_queue.TryDequeue(out GotoRequest? request))
                 throw new InvalidOperationException("panic: this should never happen");
-            request.Tcs.SetResult(Run(request.StepFn));
-        } while (Interlocked.Decrement(ref _requests) != 0);
+            GotoStatus status = Run(request.StepFn);
+            // Counted out before the caller hears, so a caller that reads the stage on completion
+            // never sees one still pending.
+            more = Interlocked.Decrement(ref _requests) != 0;
+            request.Tcs.SetResult(status);
+        } while (more);
     }
 
     GotoStatus Run(Func<LifeCycle, (bool ok, bool done)> stepFn)

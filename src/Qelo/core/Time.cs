@@ -10,6 +10,9 @@ public static class Time
 
     public static DateTime Now => DateTime.UtcNow.AddMilliseconds(AppState.SntpOffsetMs);
 
+    /// <summary><see cref="Now"/> and the system's timers as a time provider, for code that takes one.</summary>
+    public static TimeProvider Clock { get; } = new CorrectedClock();
+
     public static double SimuTime
     {
         get => Interlocked.Read(ref _simuTick) / TickMult;
@@ -22,4 +25,9 @@ public static class Time
     }
 
     public static long SimuTick => Interlocked.Read(ref _simuTick);
+
+    sealed class CorrectedClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(Now, TimeSpan.Zero);
+    }
 }

@@ -6,7 +6,7 @@ namespace Qelo;
 /// <summary>
 /// What every scene holds: the scene duties and the alerts, with the player of the microphone clip
 /// for the audio processor that joins them; the two hardware-button objects the web viewer takes,
-/// the two indicator icons, and the view.
+/// the two indicator icons, the view and the store notice.
 /// </summary>
 internal static class SceneScaffold
 {
@@ -36,5 +36,6 @@ internal static class SceneScaffold
         alerts.audioSource.Clip = SoundClip.Load(Path.Combine(Application.StreamingAssetsPath, AlertSound));
 
         new GameObject("View").AddComponent<SceneNameView>();
+        new GameObject("StoreNotice").AddComponent<StoreNoticeView>();
     }
 }

@@ -5,7 +5,7 @@ using Types;
 namespace Qelo;
 
 // What the engine hears: its events become numbered results, final ones are stored as
-// transcripts, and every result waits in order for the caption display.
+// transcripts, and every result, translated or not, waits in order for the caption display.
 public sealed partial class AudioProcessor
 {
     readonly TranscriptSequence _sequence = new();
@@ -48,12 +48,15 @@ public sealed partial class AudioProcessor
         }
     }
 
-    /// <summary>Numbers one result, stores it when final and queues it for the caption display. Any thread.</summary>
+    /// <summary>
+    /// Numbers one result, stores it when final and queues it for the caption display, translated
+    /// when a target language is set (a stored one's translation is stored with it). Any thread.
+    /// </summary>
     public void ProcessAndEnqueueResult(TranscriptResult res)
     {
         _sequence.Number(res);
-        if (res.Final) CreateTranscription(res);
-        _pendingUpdates.Enqueue(new TaskOrResult(res));
+        Transcription? stored = res.Final ? CreateTranscription(res) : null;
+        _pendingUpdates.Enqueue(TranslateText.MaybeTranslate(res, stored?.Id, _db));
     }
 
     /// <summary>

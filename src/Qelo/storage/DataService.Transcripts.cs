@@ -25,13 +25,22 @@ public sealed partial class DataService
     /// <summary>Queues the delete of that line only; its translations stay.</summary>
     public void DeleteTranscription(Guid id) => Enqueue(connection => connection.Delete<Transcription>(id));
 
-    /// <summary>Every line by creation, read when walked (again at each walk).</summary>
-    public IEnumerable<Transcription> GetAllTranscriptions() => GetAllTranscriptions(Connection);
+    const string AllLines = "select * from \"Transcription\"" + ByCreated;
 
-    /// <summary>The same, read through <paramref name="connection"/>: the writer's, inside a queued action.</summary>
-    // Streamed row by row: a whole-store list would make the index rebuild pause every thread for collections.
-    public static IEnumerable<Transcription> GetAllTranscriptions(SQLiteConnection connection) =>
-        connection.DeferredQuery<Transcription>("select * from \"Transcription\"" + ByCreated);
+    /// <summary>
+    /// Every line by creation, read when walked (again at each walk). Read whole: a walk row by
+    /// row would hold the file's shared lock for as long as the caller takes, and keep the
+    /// writer's inserts out.
+    /// </summary>
+    public IEnumerable<Transcription> GetAllTranscriptions() => OnWalk(() => Connection.Query<Transcription>(AllLines));
+
+    /// <summary>
+    /// The same, streamed row by row through the writer's own connection inside a queued action:
+    /// there the lock keeps no write out, since the writer is the file's only one, and a
+    /// whole-store list would make the index rebuild pause every thread for collections.
+    /// </summary>
+    public static IEnumerable<Transcription> GetAllTranscriptions(SQLiteConnection writerConnection) =>
+        writerConnection.DeferredQuery<Transcription>(AllLines);
 
     /// <summary>The session's lines by creation, read when walked.</summary>
     public IEnumerable<Transcription> GetSessionTranscriptions(Guid sessionId) => GetSessionTranscriptions(Connection, sessionId);
@@ -55,7 +64,9 @@ public sealed partial class DataService
         WhereIn<Transcription, Guid>(connection, "select * from \"Transcription\" where \"Id\"", ids);
 
     /// <summary>The session's newest line, or none.</summary>
-    public Transcription? GetLastTranscriptionSession(Guid sessionId) => Connection.FindWithQuery<Transcription>(
+    public Transcription? GetLastTranscriptionSession(Guid sessionId) => LastLine(Connection, sessionId);
+
+    static Transcription? LastLine(SQLiteConnection connection, Guid sessionId) => connection.FindWithQuery<Transcription>(
         "select * from \"Transcription\" where \"SessionId\" = ? order by \"Created\" desc limit 1", sessionId);
 
     /// <summary>
@@ -88,6 +99,21 @@ public sealed partial class DataService
             Id = Guid.NewGuid(), UserId = userId, SessionId = sessionId, LastTranscriptId = lastTranscriptId, Status = status, Created = Time.Now,
         };
         Enqueue(connection => connection.Insert(pause));
+    }
+
+    /// <summary>
+    /// Queues a pause or resume point after the session's newest line, which the writer looks up
+    /// when it runs: after the lines queued before it, and without making the caller wait for a
+    /// scan of the whole store.
+    /// </summary>
+    public void CreateTranscriptionBreakAfterLastLine(int userId, Guid sessionId, TranscriptionBreakStatus status)
+    {
+        var pause = new TranscriptionBreak { Id = Guid.NewGuid(), UserId = userId, SessionId = sessionId, Status = status, Created = Time.Now };
+        Enqueue(connection =>
+        {
+            pause.LastTranscriptId = LastLine(connection, sessionId)?.Id;
+            connection.Insert(pause);
+        });
     }
 
     public List<TranscriptionBreak> GetSessionTranscriptionBreaks(Guid sessionId) =>

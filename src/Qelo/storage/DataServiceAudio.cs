@@ -15,6 +15,9 @@ public sealed class DataServiceAudio : StoreHandle
     /// <summary>Fragment buffers reused in turn: about a minute of 16 KiB fragments at 16 kHz.</summary>
     public const int RingLength = 120;
 
+    // About a quarter of a mebibyte of 16 KiB fragments per read.
+    const int FragmentsPerRead = 16;
+
     static readonly Type[] Tables = [typeof(Recording), typeof(Fingerprint), typeof(FingerprintAssignment)];
 
     // Touched only by the one thread that stores fragments; a busy flag is cleared by the writer
@@ -75,10 +78,30 @@ public sealed class DataServiceAudio : StoreHandle
         return row;
     }
 
-    /// <summary>The session's fragments in playing order, read when walked (each walk reads again).</summary>
-    public IEnumerable<Recording> GetRecordingsBySession(Guid sessionId) =>
-        Connection.DeferredQuery<Recording>(
-            "select * from \"Recording\" where \"SessionId\" = ? order by \"Index\", \"Id\"", sessionId);
+    /// <summary>
+    /// The session's fragments in playing order, read when walked (each walk reads again). A row
+    /// at a time would hold the file's shared lock for the caller's whole walk (an export that
+    /// streams to a slow client) and keep the recorder's inserts out; so the ids are read first,
+    /// then the rows a few at a time, each in a short query of its own.
+    /// </summary>
+    public IEnumerable<Recording> GetRecordingsBySession(Guid sessionId)
+    {
+        return Walk();
+
+        IEnumerable<Recording> Walk()
+        {
+            List<int> ids = Connection.QueryScalars<int>(
+                "select \"Id\" from \"Recording\" where \"SessionId\" = ? order by \"Index\", \"Id\"", sessionId);
+            var byId = new Dictionary<int, Recording>(FragmentsPerRead);
+            foreach (int[] chunk in ids.Chunk(FragmentsPerRead))
+            {
+                byId.Clear();
+                foreach (Recording row in WhereIn<Recording, int>(Connection, "select * from \"Recording\" where \"Id\"", chunk)) byId[row.Id] = row;
+                foreach (int id in chunk)
+                    if (byId.TryGetValue(id, out Recording? row)) yield return row;
+            }
+        }
+    }
 
     /// <summary>The bytes of all the session's fragments; 0 without any.</summary>
     public long GetRecordingTotalBytesBySession(Guid sessionId) =>

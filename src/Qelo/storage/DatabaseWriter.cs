@@ -38,7 +38,9 @@ public sealed class DatabaseWriter : IDisposable
         _log = new Logger(label.Length == 0 ? "DatabaseWriter" : "DatabaseWriter (" + label + ")");
         _log.T?.Log("DatabaseWriter(" + label + ")");
         DatabasePath = databasePath;
-        Connection = StoreConnection.OpenWriter(databasePath);
+        Connection = StoreConnection.OpenWriter(databasePath, _log, out string? unwritable);
+        // Reads still work, so the run goes on; each write it queues is counted lost.
+        if (unwritable != null) StoreHealth.CannotWrite(_log, databasePath, unwritable);
     }
 
     /// <summary>The full path of the file this writer owns.</summary>
@@ -63,6 +65,7 @@ public sealed class DatabaseWriter : IDisposable
     /// it; so two handles opened at once make one writer, and later calls take no lock. A writer
     /// whose connection cannot be opened is not registered and the next call tries again.
     /// </summary>
+    /// <exception cref="StoreOpenException">the file can neither be opened nor made</exception>
     /// <param name="label">names the store in log lines; empty for the main store</param>
     public static DatabaseWriter GetOrCreate(string databasePath, Action<DatabaseWriter> prepare,
         string label = "", int backoffMin = 16, int backoffMax = 128)
@@ -165,12 +168,15 @@ public sealed class DatabaseWriter : IDisposable
     /// <summary>
     /// Drains every writer of the process, each bounded by <paramref name="timeout"/> (they drain
     /// side by side). The quit path calls this after closing an open session, so that nothing
-    /// queued is lost. True when every writer finished its queue.
+    /// queued is lost; what is still queued when it gives up counts as lost. True when every
+    /// writer finished its queue.
     /// </summary>
     public static bool DrainAll(TimeSpan timeout)
     {
-        var drains = _pathToWriter.Values.Select(writer => writer.DrainAsync(timeout)).ToArray();
-        bool[] done = Task.WhenAll(drains).ConfigureAwait(false).GetAwaiter().GetResult();
+        DatabaseWriter[] writers = _pathToWriter.Values.ToArray();
+        bool[] done = Task.WhenAll(writers.Select(writer => writer.DrainAsync(timeout))).ConfigureAwait(false).GetAwaiter().GetResult();
+        for (int i = 0; i < writers.Length; i++)
+            if (!done[i]) StoreHealth.Lost(writers[i].DatabasePath, writers[i].QueueLength);
         return done.All(ok => ok);
     }
 
@@ -181,6 +187,7 @@ public sealed class DatabaseWriter : IDisposable
         {
             foreach (var writer in _pathToWriter.Values) writer.Dispose();
             _pathToWriter.Clear();
+            StoreHealth.ResetForTests();
         }
     }
 
@@ -221,7 +228,9 @@ public sealed class DatabaseWriter : IDisposable
         }
         catch (Exception ex)
         {
-            // A failed write is lost but must not stop the writes queued after it.
+            // A failed write is lost, and counted so the run says so, but must not stop the
+            // writes queued after it.
+            StoreHealth.Lost(DatabasePath, 1);
             _log.W?.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "failure action {0}", ex.Message));
         }
         finally

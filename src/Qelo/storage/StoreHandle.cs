@@ -42,6 +42,31 @@ public abstract class StoreHandle : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    // SQLite caps the parameters of one statement, so long id lists are read in chunks.
+    internal const int MaxIdsPerQuery = 500;
+
+    /// <summary>
+    /// The rows of <paramref name="select"/> (ending with the column to match) whose column is
+    /// one of <paramref name="ids"/>; the ids are taken now, the rows read when walked. Each
+    /// chunk is read whole, so no statement, and no lock on the file, stays open while the
+    /// caller walks.
+    /// </summary>
+    protected static IEnumerable<T> WhereIn<T, TKey>(SQLiteConnection connection, string select, IEnumerable<TKey>? ids) where T : new()
+    {
+        object[] keys = (ids ?? []).Distinct().Select(id => (object)id!).ToArray();
+        return Walk();
+
+        IEnumerable<T> Walk()
+        {
+            for (int start = 0; start < keys.Length; start += MaxIdsPerQuery)
+            {
+                object[] chunk = keys[start..Math.Min(keys.Length, start + MaxIdsPerQuery)];
+                string sql = select + " in (" + string.Join(",", Enumerable.Repeat("?", chunk.Length)) + ")";
+                foreach (var row in connection.Query<T>(sql, chunk)) yield return row;
+            }
+        }
+    }
+
     /// <summary>Creates the file's tables and queues its first rows; runs once per file and process, before its writer starts.</summary>
     protected abstract void CreateDbTablesOnceGlobally(DatabaseWriter writer);
 }

@@ -134,6 +134,30 @@ public sealed class SessionTests : AppStateTest
     }
 
     [Fact]
+    public void A_pause_leaves_the_look_up_of_the_last_line_to_the_writer_which_sees_lines_still_queued()
+    {
+        Assert.True(AppState.StartSession());
+        Guid id = AppState.SessionId;
+        using var gate = new ManualResetEventSlim();
+        _db.Enqueue(_ => gate.Wait(DrainLimit));
+        Transcription line;
+        bool paused;
+        try
+        {
+            line = _db.CreateTranscription(id, 1, "spk_0", "said just before the pause", "#ffffff", 0, 1, "en-US");
+            paused = AppState.PauseSession(true);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        TempStore.Flush(_db);
+
+        Assert.True(paused);
+        Assert.Equal(line.Id, Assert.Single(_db.GetSessionTranscriptionBreaks(id)).LastTranscriptId);
+    }
+
+    [Fact]
     public void A_stop_without_the_record_of_the_open_session_leaves_it_open()
     {
         AppState.ActiveSession = true;

@@ -316,6 +316,20 @@ public sealed class SettingsUpdateTests : AppStateTest
         Assert.Equal(1.5f, AppState.ArTargetDepth);
         Assert.Equal("--setting ArTargetDepth needs a value of type Single", Settings.ApplyOverride("ArTargetDepth", "deep"));
         Assert.Equal(1.5f, AppState.ArTargetDepth);
+        Assert.Equal("--setting SntpOffsetMs is of type Double, which no value text sets", Settings.ApplyOverride("SntpOffsetMs", "-300000"));
+    }
+
+    [Fact]
+    public void Credentials_given_for_a_run_are_held_as_a_new_record_and_never_pushed()
+    {
+        var before = AppState.AwsCred;
+
+        Assert.Null(Settings.ApplyOverride("AwsCred", """{"IdentityId":"i","AccessKeyId":"AKID","SecretKey":"s3cret","SessionToken":"t"}"""));
+
+        Assert.NotSame(before, AppState.AwsCred);
+        Assert.Equal(("i", "AKID", "s3cret", "t"),
+            (AppState.AwsCred.IdentityId, AppState.AwsCred.AccessKeyId, AppState.AwsCred.SecretKey, AppState.AwsCred.SessionToken));
+        Assert.Empty(Web.Events);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Qelo.Platform.Engine;
+using Qelo.Tests.Storage;
 using QeloApp = Qelo.App;
 
 namespace Qelo.Tests.App;
@@ -22,6 +23,25 @@ public sealed class StartupAppTests
 
             using var again = new StartupHarness(folder);
             Assert.Equal(first, AppState.DeviceId);
+            again.Quit();
+        }
+    }
+
+    [Fact]
+    public void AStoreThatCannotBeWrittenIsShownAlongTheFootOfTheWindow()
+    {
+        const string Notice = "Cannot save to qelodatabase.db: nothing new is kept";
+        using var app = new StartupHarness();
+        app.Host.Step(5);
+        Assert.Contains(app.Host.Recorder.LastFrame, call => call.Text == "PairingScene");
+        Assert.DoesNotContain(app.Host.Recorder.LastFrame, call => call.Text == Notice);
+        app.Quit();
+
+        using (new ReadOnlyPath(app.DataFolder))
+        using (var again = new StartupHarness(app.Folder))
+        {
+            again.Host.Step(5);
+            Assert.Contains(again.Host.Recorder.LastFrame, call => call.Text == Notice);
             again.Quit();
         }
     }
@@ -70,7 +90,7 @@ public sealed class StartupAppTests
         try
         {
             using var app = new StartupHarness(assets: assets);
-            app.Host.Step(2);
+            app.Host.Step(5);
 
             Assert.Null(AppState.AssetManager);
             Assert.Contains(app.LinesOf("StartupDuties"), l => l.StartsWith("fail AssetManager (", StringComparison.Ordinal));

@@ -104,6 +104,7 @@ sealed class StartupHarness : IDisposable
         Shared<ClickRouter>.ResetForTests();
         Shared<NetworkManager>.ResetForTests();
         Shared<ScreenWakeManager>.ResetForTests();
+        SearchService.ResetForTests();
         Time.SimuTime = 0;
         AudioSettings.ResetToDefaults();
     }

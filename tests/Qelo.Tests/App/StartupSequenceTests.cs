@@ -1,6 +1,7 @@
 using QeloApp = Qelo.App;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Qelo.Tests.Storage;
 using Types;
 
 namespace Qelo.Tests.App;
@@ -213,5 +214,22 @@ public sealed class StartupSequenceTests
         Assert.Equal(1, web.PushLogins);
         app.Host.Step(250);
         Assert.Equal(2, web.PushLogins);
+    }
+
+    [Fact]
+    public void StartUpMakesTheSearchServiceSoTheFirstStoppedSessionIsFoundOnce()
+    {
+        using var app = new StartupHarness();
+        app.Host.Step();
+        bool madeAtStart = Shared<SearchService>.GetOrNull() != null;
+        using var db = new DataService();
+
+        Assert.True(AppState.StartSession());
+        var line = db.CreateTranscription(AppState.SessionId, 1, "spk_0", "the first words about a kestrel", "#ffffff", 0, 1, "en-US");
+        Assert.True(AppState.StopSession());
+        TempStore.Flush(db);
+
+        Assert.True(madeAtStart);
+        Assert.Equal([[line.Id]], SearchService.The.Search("kestrel", db).results.Select(rows => rows.Select(row => row.Id)));
     }
 }

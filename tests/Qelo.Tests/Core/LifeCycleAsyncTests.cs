@@ -89,4 +89,22 @@ public class LifeCycleAsyncTests
         Assert.Equal(GotoStatus.Success, await lifeCycle.Focus(true).WaitAsync(Bound));
         Assert.Equal(LifeCycleStage.Focused, lifeCycle.Stage);
     }
+
+    [Fact]
+    public async Task The_stage_is_settled_when_the_request_completes()
+    {
+        // The caller's continuation runs on another thread the moment the request completes, so
+        // a count left to settle afterwards shows up within a few thousand rounds.
+        var lifeCycle = new LifeCycleAsync(null);
+        var seen = new List<LifeCycleStage>();
+        for (int round = 0; round < 3000; round++)
+        {
+            await lifeCycle.Create().WaitAsync(Bound);
+            seen.Add(lifeCycle.Stage);
+            await lifeCycle.Delete().WaitAsync(Bound);
+            seen.Add(lifeCycle.Stage);
+        }
+
+        Assert.DoesNotContain(LifeCycleStage.Undefined, seen);
+    }
 }

@@ -18,17 +18,11 @@ public sealed class SigV4Tests : IDisposable
     {
         AppState.ResetForTests();
         AppState.AwsGatewayUrl = "http://127.0.0.1:8080";
-        AppState.AwsCred = Credentials(_account);
+        AppState.AwsCred = _account.Credentials();
         _account.Now = () => Noon;
     }
 
     public void Dispose() => AppState.ResetForTests();
-
-    static AwsCredentials Credentials(FakeAwsAccount account) => new()
-    {
-        IdentityId = "eu-west-2:identity", AccessKeyId = account.AccessKeyId,
-        SecretKey = account.SecretKey, SessionToken = account.SessionToken,
-    };
 
     static DateTime Utc(string stamp) =>
         DateTime.ParseExact(stamp, "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture,
@@ -131,7 +125,7 @@ public sealed class SigV4Tests : IDisposable
     [InlineData("gateway")]
     public void Nothing_is_signed_without_credentials_or_a_gateway(string missing)
     {
-        var cred = Credentials(_account);
+        var cred = _account.Credentials();
         switch (missing)
         {
             case "AccessKeyId": cred.AccessKeyId = ""; break;

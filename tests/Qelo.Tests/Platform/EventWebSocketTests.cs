@@ -73,8 +73,15 @@ public sealed class EventWebSocketTests : IAsyncLifetime
     public async Task A_refused_handshake_fails_the_connect_and_leaves_it_closed()
     {
         using var client = Client("/refuse");
+        int closes = 0;
+        client.OnClose += _ => closes++;
         await Assert.ThrowsAsync<WebSocketException>(client.ConnectAsync);
         Assert.Equal(WebSocketReadyState.Closed, client.State);
+
+        // A link that never opened has no end to report.
+        client.Dispose();
+        Assert.Equal(0, closes);
+        Assert.True(client.Closed.IsCompleted);
     }
 
     [Fact]

@@ -54,4 +54,21 @@ public sealed class PathsTests : IDisposable
         Assert.Equal(EnginePaths.PrivateFolderMode, File.GetUnixFileMode(paths.TemporaryCache));
         Assert.False(Directory.Exists(paths.StreamingAssets));   // read-only assets are never made
     }
+
+    [Theory]
+    [InlineData(0b111_101_101, 0b111_000_000)]
+    [InlineData(0b111_111_000, 0b111_000_000)]
+    [InlineData(0b101_000_000, 0b101_000_000)]   // its owner made it read-only
+    [InlineData(0b1_111_111_111, 0b1_111_111_111)]   // shared, as /tmp is
+    public void AnExistingDataFolderLosesWhatOthersMayDo(int before, int after)
+    {
+        var paths = new EnginePaths(Path.Combine(_folder, "data"), Path.Combine(_folder, "assets"), Path.Combine(_folder, "cache"));
+        Directory.CreateDirectory(paths.PersistentData);
+        File.SetUnixFileMode(paths.PersistentData, (UnixFileMode)before);
+
+        paths.CreateFolders();
+
+        Assert.Equal((UnixFileMode)after, File.GetUnixFileMode(paths.PersistentData));
+        File.SetUnixFileMode(paths.PersistentData, EnginePaths.PrivateFolderMode);
+    }
 }

@@ -8,13 +8,30 @@ namespace Qelo.Tests.Platform;
 /// <summary>Makes a 16 kHz mono 16-bit WAV of a spoken sentence with espeak-ng and sox.</summary>
 internal static class SpokenSentence
 {
-    public static string Make(string folder, string sentence)
+    public static string Make(string folder, string sentence, string name = "sentence")
     {
-        string raw = Path.Combine(folder, "espeak.wav");
-        string wav = Path.Combine(folder, "sentence.wav");
+        string raw = Path.Combine(folder, name + "-espeak.wav");
+        string wav = Path.Combine(folder, name + ".wav");
         Assert.True(Run("espeak-ng", "-v", "en-us", "-s", "130", "-w", raw, sentence), "espeak-ng could not speak");
         // -R: sox dithers with a fixed seed, so the sentence is the same every run.
         Assert.True(Run("sox", "-R", raw, "-r", "16000", "-c", "1", "-b", "16", "-e", "signed-integer", wav), "sox could not convert the speech");
+        return wav;
+    }
+
+    /// <summary>The sentences one after the other, each after <paramref name="pause"/> seconds of silence, and that much after the last.</summary>
+    public static string Conversation(string folder, double pause, params string[] sentences)
+    {
+        string seconds = pause.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var padded = new List<string>();
+        for (int i = 0; i < sentences.Length; i++)
+        {
+            string piece = Path.Combine(folder, "padded" + i + ".wav");
+            Assert.True(Run("sox", "-R", Make(folder, sentences[i], "sentence" + i), piece, "pad", seconds, i == sentences.Length - 1 ? seconds : "0"),
+                "sox could not pad the speech");
+            padded.Add(piece);
+        }
+        string wav = Path.Combine(folder, "conversation.wav");
+        Assert.True(Run("sox", ["-R", .. padded, wav]), "sox could not join the speech");
         return wav;
     }
 

@@ -156,9 +156,19 @@ public sealed class AudioProcessorEngineTests : IDisposable
     {
         var engines = AppState.SourceLangs!.GetSelected(out _);
 
-        foreach (string key in new[] { "aws", "amazon", "azure", "deepgram", EngineConnections.NearbyDeviceKey, "other" })
+        foreach (string key in new[] { "azure", "deepgram", EngineConnections.NearbyDeviceKey, "other" })
             Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
 
-        Assert.Equal(5, _rig.Log.Count(") engine not in this build"));
+        Assert.Equal(3, _rig.Log.Count(") engine not in this build"));
+    }
+
+    [Theory]
+    [InlineData("aws")]
+    [InlineData("amazon")]
+    public void TheAwsKeysMakeTheStreamingConnectionWithTheToolsHandedOn(string key)
+    {
+        var tools = new TranscriptionTools();
+        using var made = EngineConnections.Create(new EngineRequest(key, [new Types.LanguageEngine("aws.en-US")], tools, null, _ => { }));
+        Assert.Same(tools, Assert.IsType<TranscribeWebsocket>(made).GetTools());
     }
 }

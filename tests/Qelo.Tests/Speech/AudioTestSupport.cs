@@ -169,14 +169,15 @@ sealed class AudioRig : IDisposable
 
     public void Select(params string[] keys) => AppState.SourceLangs!.Select(keys);
 
-    public void Start(bool icons = false)
+    /// <param name="engines">Makes the connections; the fake engines unless a test gives the real ones.</param>
+    public void Start(bool icons = false, Func<EngineRequest, ITranscriptionConnection?>? engines = null)
     {
         Test.StartScene("AudioTest", _ =>
         {
             var duties = new GameObject("Duties");
             duties.AddComponent<AudioSource>();
             Processor = duties.AddComponent<AudioProcessor>();
-            Processor.MakeConnection = Engines.Make;
+            Processor.MakeConnection = engines ?? Engines.Make;
             if (!icons) return;
             Processor.IconConnected = new GameObject("IconConnected");
             Processor.IconListening = new GameObject("IconListening");

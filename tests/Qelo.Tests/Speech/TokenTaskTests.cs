@@ -1,4 +1,5 @@
 using Qelo.FakeCloud;
+using Qelo.Tests.Devices;
 using Types;
 using Answer = Qelo.FakeCloud.FakeAwsGateway.Answer;
 
@@ -34,11 +35,7 @@ public sealed class TokenTaskTests : IAsyncLifetime, IDisposable
     {
         _gateway = await FakeAwsGateway.StartAsync(_account);
         AppState.AwsGatewayUrl = _gateway.BaseAddress.ToString();
-        AppState.AwsCred = new AwsCredentials
-        {
-            IdentityId = "eu-west-2:id", AccessKeyId = _account.AccessKeyId,
-            SecretKey = _account.SecretKey, SessionToken = _account.SessionToken,
-        };
+        AppState.AwsCred = _account.Credentials();
         AppState.AwsAuth = new AuthTokenGroup { Id = _gateway.IdToken, Access = _gateway.AccessToken, Refresh = "r" };
         AppState.SessionId = Session;
     }
@@ -207,10 +204,7 @@ public sealed class TokenTaskTests : IAsyncLifetime, IDisposable
         Assert.Equal("", task.Token);
         Assert.False(task.InFlight);
 
-        AppState.AwsCred = new AwsCredentials
-        {
-            IdentityId = "id", AccessKeyId = _account.AccessKeyId, SecretKey = _account.SecretKey, SessionToken = _account.SessionToken,
-        };
+        AppState.AwsCred = _account.Credentials();
         Pass(TimeSpan.FromSeconds(4));
         task.Token.ToString();
         Assert.False(task.InFlight);

@@ -140,6 +140,77 @@ public sealed class SearchServiceTests : IDisposable
         Assert.Equal([[spoken.Id]], Hits(Start(), "trumpets"));
     }
 
+    // Each a way a session's rows reach the index: at a first build, at its stop, and both.
+    public static TheoryData<string> WaysIn => new() { "build then stop", "stop twice", "build while open then stop" };
+
+    [Theory]
+    [MemberData(nameof(WaysIn))]
+    public void EveryRowIsIndexedOnceHoweverItGotThere(string way)
+    {
+        AppState.ParagraphLength = 20;
+        AppState.TopK = 50;
+        Guid session = Guid.NewGuid();
+        var lines = new List<Transcription>();
+        void Speak(int count)
+        {
+            for (int i = 0; i < count; i++) lines.Add(Line(session, "the oboe plays line " + lines.Count));
+        }
+
+        Speak(6);
+        SearchService search = way == "build then stop" ? new SearchService() : Start();
+        if (way == "build while open then stop")
+        {
+            search.RebuildIndex(_db);
+            Speak(6);
+        }
+        search.AddSession(session, _db);
+        if (way == "stop twice") search.AddSession(session, _db);
+        TempStore.Flush(_db);
+
+        List<Guid> expected = Ids(lines).Order().ToList();
+        Assert.Equal(expected, Hits(search, "oboe").SelectMany(ids => ids).Order());
+        SearchService.ResetForTests();
+        Assert.Equal(expected, Hits(Start(), "oboe").SelectMany(ids => ids).Order());
+    }
+
+    [Fact]
+    public void AnAddWithNothingNewLeavesTheSavedIndexAlone()
+    {
+        SearchService search = Start();
+        Guid session = Guid.NewGuid();
+        Line(session, "a word about harps");
+        search.AddSession(session, _db);
+        TempStore.Flush(_db);
+        using var log = new LogCapture();
+
+        search.AddSession(session, _db);
+        search.AddSession(Guid.NewGuid(), _db);
+        TempStore.Flush(_db);
+
+        Assert.Equal(0, log.Count("Index serialized to "));
+    }
+
+    [Fact]
+    public void TheFirstServiceLeavesTheLoadOfTheStoredIndexToTheWriter()
+    {
+        Transcription sunny = Line(Guid.NewGuid(), "sunny morning");
+        TempStore.Flush(_db);
+        Start();
+        SearchService.ResetForTests();
+        using var log = new LogCapture();
+        using var gate = new ManualResetEventSlim();
+        _db.Enqueue(() => gate.Wait(TimeSpan.FromSeconds(10)));
+
+        var search = new SearchService();
+        bool loadedBeforeTheWriter = log.Has("Index present, loading.");
+        gate.Set();
+        TempStore.Flush(_db);
+
+        Assert.False(loadedBeforeTheWriter);
+        Assert.Equal(1, log.Count("Index present, loading."));
+        Assert.Equal([[sunny.Id]], Hits(search, "sunny"));
+    }
+
     [Fact]
     public void SearchAnswersRowsGroupedByParagraphBestFirst()
     {

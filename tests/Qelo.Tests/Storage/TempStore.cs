@@ -4,7 +4,7 @@ namespace Qelo.Tests.Storage;
 
 /// <summary>
 /// A data folder of its own for one test: points <see cref="AppState.PersistentPath"/> at it,
-/// and on dispose stops every writer and removes the folder.
+/// and on dispose stops every writer, forgets the search index and removes the folder.
 /// </summary>
 sealed class TempStore : IDisposable
 {
@@ -35,6 +35,8 @@ sealed class TempStore : IDisposable
     public void Dispose()
     {
         DatabaseWriter.ResetForTests();
+        // The process's index belongs to this folder.
+        SearchService.ResetForTests();
         foreach (var handle in _handles) handle.Dispose();
         AppState.PersistentPath = null;
         AppState.UserId = 0;

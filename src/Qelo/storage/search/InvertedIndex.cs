@@ -26,6 +26,8 @@ public sealed class InvertedIndex
     Dictionary<string, Postings> _termFrequencies;
     List<List<Guid>> _documents = [];
     List<int> _documentLengths = [];
+    // Every transcription id of every document, so the owner can add a row only once.
+    HashSet<Guid> _heldIds = [];
     readonly HashSet<string> _stopWords = new(StringComparer.Ordinal);
     readonly int _vocabSize;
     readonly int _ngrams;
@@ -44,6 +46,9 @@ public sealed class InvertedIndex
 
     public int TermCount => _termFrequencies.Count;
 
+    /// <summary>True when a document already holds the transcription <paramref name="id"/>.</summary>
+    public bool Holds(Guid id) => _heldIds.Contains(id);
+
     public void Add(IEnumerable<Paragraph> paragraphs)
     {
         int count = 0;
@@ -59,6 +64,7 @@ public sealed class InvertedIndex
     {
         int docId = _documents.Count;
         _documents.Add([.. paragraph.Ids]);
+        _heldIds.UnionWith(paragraph.Ids);
         using var tokens = new Tokens(paragraph.Text);
         _documentLengths.Add(tokens.Count);
         _totalDocLength += tokens.Count;
@@ -151,6 +157,7 @@ public sealed class InvertedIndex
         _termFrequencies.Clear();
         _documents.Clear();
         _documentLengths.Clear();
+        _heldIds.Clear();
         _totalDocLength = 0;
         _log.T?.Log("Index cleared");
     }
@@ -309,6 +316,7 @@ public sealed class InvertedIndex
 
             _termFrequencies = terms.Body;
             _documents = documents.Body;
+            _heldIds = documents.Body.SelectMany(ids => ids).ToHashSet();
             _documentLengths = lengths.Body;
             _totalDocLength = 0;
             foreach (int length in _documentLengths) _totalDocLength += length;

@@ -5,12 +5,13 @@ using Types;
 namespace Qelo;
 
 /// <summary>
-/// Owns the one transcript index of the process. The first service loads the index from its
-/// folder, or queues a build from every stored transcript when there is no readable folder;
-/// sessions are added when they stop. Changes run on the main store's writer task, after the
-/// transcript writes queued before them, and read through the writer's own connection. One
-/// reader-writer lock keeps searches and saves (readers) from overlapping changes (writers); a
-/// rebuild is made aside and swapped in whole.
+/// Owns the one transcript index of the process. The first service queues the load of the index
+/// from its folder, or a build from every stored transcript when there is no readable folder;
+/// sessions are added when they stop, each row only once. The load and every change run on the
+/// main store's writer task, after the transcript writes queued before them, and read through the
+/// writer's own connection, so no caller waits for them. One reader-writer lock keeps searches
+/// and saves (readers) from overlapping changes (writers); a load or rebuild is made aside and
+/// swapped in whole.
 /// </summary>
 public sealed class SearchService
 {
@@ -26,6 +27,9 @@ public sealed class SearchService
         IndexPath = Path.Combine(AppState.PersistentPath, AppState.IndexDirName);
         LoadIndexOnceGlobally();
     }
+
+    /// <summary>The process's service, made on first use; start-up makes it, so its load is queued before any session.</summary>
+    public static SearchService The => Shared<SearchService>.GetOrMake();
 
     /// <summary>The folder of the index files.</summary>
     public string IndexPath { get; }
@@ -71,8 +75,12 @@ public sealed class SearchService
         return ordered;
     }
 
-    /// <summary>Forgets the process-wide index. Tests only.</summary>
-    internal static void ResetForTests() => Changing(() => _index = null);
+    /// <summary>Forgets the process-wide index and service. Tests only.</summary>
+    internal static void ResetForTests()
+    {
+        Changing(() => _index = null);
+        Shared<SearchService>.ResetForTests();
+    }
 
     void LoadIndexOnceGlobally() => Changing(() =>
     {
@@ -95,12 +103,16 @@ public sealed class SearchService
         finally { _indexLock.ExitWriteLock(); }
     }
 
+    // Under the lock on the constructing thread: an empty index to start from, and the load
+    // queued first on the writer, so every change queued later finds it done.
     void SafelyLoadOrBuild()
     {
         try
         {
             _index = NewIndex();
-            LoadOrBuild(_index);
+            // The load reads through the writer's connection, so this handle's own is not kept.
+            using var db = new DataService();
+            db.Enqueue(LoadOrBuild);
         }
         catch (Exception e)
         {
@@ -109,22 +121,25 @@ public sealed class SearchService
         }
     }
 
-    // Runs under the lock on the constructing thread; a folder that does not load is rebuilt.
-    void LoadOrBuild(InvertedIndex index)
+    // On the writer task. A folder that does not load is rebuilt.
+    void LoadOrBuild(SQLiteConnection connection)
     {
         if (Directory.Exists(IndexPath))
         {
             _log.D?.Log("Index present, loading.");
-            if (index.Deserialize(IndexPath)) return;
+            InvertedIndex loaded = NewIndex();
+            if (loaded.Deserialize(IndexPath))
+            {
+                Changing(() => _index = loaded);
+                return;
+            }
             _log.W?.Log("Rebuild index, the stored one did not load");
         }
         else
         {
             _log.D?.Log("Index not present, building.");
         }
-        // The rebuild reads through the writer's connection, so this handle's own is not kept.
-        using var db = new DataService();
-        RebuildIndex(db);
+        Rebuild(connection);
     }
 
     bool CheckIndex()
@@ -155,18 +170,28 @@ public sealed class SearchService
         }
     }
 
-    // On the writer task. The rows are read and cut before taking the lock, so a search waits
-    // only for the in-memory change; the save that follows reads beside searches.
+    // On the writer task, where every change happens, so the rows the index holds cannot change
+    // while the new ones are picked out. Rows a build or an earlier add already took are left
+    // out: a build that ran while the session was open has read its first lines. The rows are
+    // read and cut before taking the lock, so a search waits only for the in-memory change; the
+    // save that follows reads beside searches, and is skipped when nothing was added.
     void AddSessionNow(SQLiteConnection connection, Guid sessionId)
     {
         List<Paragraph> paragraphs;
         try
         {
-            paragraphs = NewParser().AsParagraphs(DataService.GetSessionTranscriptions(connection, sessionId)).ToList();
+            List<Transcription> rows = DataService.GetSessionTranscriptions(connection, sessionId).ToList();
+            List<Transcription> fresh = Reading(() => _index is { } index ? rows.FindAll(row => !index.Holds(row.Id)) : []);
+            paragraphs = NewParser().AsParagraphs(fresh).ToList();
         }
         catch (Exception e)
         {
             _log.W?.Log("Add session fail, nothing indexed: " + e.Message);
+            return;
+        }
+        if (paragraphs.Count == 0)
+        {
+            _log.T?.Log("Add session skip, nothing new to index");
             return;
         }
         InvertedIndex? changed = null;

@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Qelo.Platform.Engine;
+
+namespace Qelo;
+
+/// <summary>
+/// What the user must hear about the store files: one that cannot be written, one that was not a
+/// database and was moved aside, and writes that were lost. These lines reach standard error
+/// whatever the log settings, since nothing else would tell the user that a run kept nothing.
+/// </summary>
+public static class StoreHealth
+{
+    static readonly ConcurrentDictionary<string, int> _lostByFile = new();
+    static volatile string? _notice;
+
+    /// <summary>A short text for the window while a store cannot be written; null when all is well.</summary>
+    public static string? Notice => _notice;
+
+    /// <summary>Queued writes that failed or never ran, over every store file of the process.</summary>
+    public static int LostWrites => _lostByFile.Values.Sum();
+
+    /// <summary>Writes one line at the always level and, when device logging is off, straight to standard error.</summary>
+    public static void Tell(Logger log, string message)
+    {
+        log.A!.Log(message);
+        if (!AppState.EnableDeviceLogging) DeviceLog.Write(log.Header + message);
+    }
+
+    internal static void CannotWrite(Logger log, string databasePath, string reason)
+    {
+        string name = Path.GetFileName(databasePath);
+        _notice ??= "Cannot save to " + name + ": nothing new is kept";
+        Tell(log, "fail store " + databasePath + " cannot be written (" + reason + "): nothing new is kept this run");
+    }
+
+    internal static void MovedAside(Logger log, string databasePath, string aside) =>
+        Tell(log, "warn store " + databasePath + " is not a database: kept as " + aside + ", a fresh one is made");
+
+    internal static void Lost(string databasePath, int count)
+    {
+        if (count > 0) _lostByFile.AddOrUpdate(databasePath, count, (_, before) => before + count);
+    }
+
+    /// <summary>Tells the lost writes in one line, when there were any; the quit path calls it last.</summary>
+    public static void TellLost(Logger log)
+    {
+        int lost = LostWrites;
+        if (lost == 0) return;
+        string files = string.Join(", ", _lostByFile.OrderBy(pair => pair.Key, StringComparer.Ordinal)
+            .Select(pair => Path.GetFileName(pair.Key) + " " + pair.Value.ToString(CultureInfo.InvariantCulture)));
+        Tell(log, "fail store lost " + lost.ToString(CultureInfo.InvariantCulture) + (lost == 1 ? " write (" : " writes (") + files + ")");
+    }
+
+    /// <summary>Forgets everything heard. Tests only.</summary>
+    internal static void ResetForTests()
+    {
+        _lostByFile.Clear();
+        _notice = null;
+    }
+}

@@ -1,0 +1,65 @@
+using SQLite;
+using Qelo.Tests.Platform;
+
+namespace Qelo.Tests.Storage;
+
+/// <summary>The real program on a data folder whose store is in trouble, as a user would meet it.</summary>
+public sealed class StoreProgramTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("qelo-program-store-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    string Data => Path.Combine(_folder, "data");
+
+    string MainStore => Path.Combine(Data, "qelodatabase.db");
+
+    // A session from 0.1 s on, closed by the quit; the store lines come at the default log level.
+    (int ExitCode, string Error) Run()
+    {
+        var (exitCode, _, error) = ProgramTests.RunQelo(
+            "--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), "--press", "single@0.1", "--quit-after", "0.5");
+        return (exitCode, error);
+    }
+
+    static int Count(string text, string part) => text.Split('\n').Count(line => line.Contains(part, StringComparison.Ordinal));
+
+    static int Sessions(string store)
+    {
+        using var connection = new SQLiteConnection(store, SQLiteOpenFlags.ReadOnly);
+        return connection.ExecuteScalar<int>("select count(*) from Session");
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenIsToldOnceKeepsItsStoreAsItWasAndTheRunFails()
+    {
+        Assert.Equal(0, Run().ExitCode);
+        byte[][] before = [File.ReadAllBytes(MainStore), File.ReadAllBytes(Path.Combine(Data, "qelodatabase_audio.db"))];
+        int sessions = Sessions(MainStore);
+
+        int exitCode;
+        string error;
+        using (new ReadOnlyPath(Data)) (exitCode, error) = Run();
+
+        Assert.True(exitCode == 1, error);
+        Assert.Equal(1, Count(error, "qelo DatabaseWriter fail store " + MainStore + " cannot be written ("));
+        Assert.Equal(1, Count(error, "qelo App fail store lost "));
+        Assert.Equal(before, [File.ReadAllBytes(MainStore), File.ReadAllBytes(Path.Combine(Data, "qelodatabase_audio.db"))]);
+        Assert.Equal(sessions, Sessions(MainStore));
+    }
+
+    [Fact]
+    public void AStoreThatIsNotADatabaseIsKeptAsideAndTheSessionLandsInAFreshOne()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(MainStore, "minutes of the meeting, typed into the wrong file\n");
+
+        var (exitCode, error) = Run();
+
+        Assert.True(exitCode == 0, error);
+        string aside = Assert.Single(Directory.GetFiles(Data, "qelodatabase.db.broken-*"));
+        Assert.Equal(1, Count(error, "qelo DatabaseWriter warn store " + MainStore + " is not a database: kept as " + aside));
+        Assert.Equal("minutes of the meeting, typed into the wrong file\n", File.ReadAllText(aside));
+        Assert.Equal(1, Sessions(MainStore));
+    }
+}
