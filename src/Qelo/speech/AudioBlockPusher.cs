@@ -26,6 +26,8 @@ internal sealed class AudioBlockPusher
     readonly ConcurrentQueue<byte[]> _queue;
     readonly SilenceBlocks _silence;
     readonly Func<ITranscriptionConnection?> _connection;
+    readonly Func<Guid> _session;
+    Guid _feeding;
     readonly Logger _log;
     readonly Limiter _pushFailures;
     // In queue order; the marks and their tokens in the block queue are added under one lock.
@@ -40,13 +42,15 @@ internal sealed class AudioBlockPusher
     int _dropCount;
 
     /// <param name="connection">Read before every block: the connection may change between blocks.</param>
+    /// <param name="session">The open session, taken as the one fed after an utterance was ended.</param>
     public AudioBlockPusher(ConcurrentBag<byte[]> pool, ConcurrentQueue<byte[]> queue, SilenceBlocks silence,
-        Func<ITranscriptionConnection?> connection, Logger log)
+        Func<ITranscriptionConnection?> connection, Func<Guid> session, Logger log)
     {
         _pool = pool;
         _queue = queue;
         _silence = silence;
         _connection = connection;
+        _session = session;
         _log = log;
         _pushFailures = log.Every(100);
     }
@@ -58,6 +62,16 @@ internal sealed class AudioBlockPusher
     public int DropCount => Volatile.Read(ref _dropCount);
 
     public bool Running => _pusherTask != null;
+
+    /// <summary>
+    /// The session whose audio the engine is hearing: the open one when the first block after an
+    /// ended utterance was pushed. It outlives that session's close until its utterance is ended,
+    /// so the last words a local recogniser raises on this thread still belong to it.
+    /// </summary>
+    public Guid FeedingSession
+    {
+        get { lock (_markGate) return _feeding; }
+    }
 
     public void CreatePusher()
     {
@@ -172,11 +186,15 @@ internal sealed class AudioBlockPusher
         {
             _log.W?.Log("EndUtterance fail " + ex.Message);
         }
+        if (mark.EndUtterance)
+            lock (_markGate) _feeding = Guid.Empty;
         mark.Reached.TrySetResult();
     }
 
     void Push(byte[] block)
     {
+        lock (_markGate)
+            if (_feeding == Guid.Empty) _feeding = _session();
         ITranscriptionConnection? connection = _connection();
         if (connection == null)
         {

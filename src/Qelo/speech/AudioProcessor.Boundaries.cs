@@ -11,7 +11,7 @@ public sealed partial class AudioProcessor
     static readonly TimeSpan EndUtteranceTimeout = TimeSpan.FromSeconds(5);
     static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
 
-    Action? _endUtterance;
+    Func<Task>? _endUtterance;
     ILocalRecognition? _readyAwaited;
     Limiter? _keepUpFailures;
 
@@ -28,15 +28,11 @@ public sealed partial class AudioProcessor
     }
 
     /// <summary>
-    /// Before a pause or a close: every block captured so far reaches the engine and a local
-    /// recogniser ends its utterance, within a bound. Any thread; the session operations call it.
+    /// Before a pause or a close: once every block captured so far has reached the engine, a local
+    /// recogniser ends its utterance. Answers at once; the task completes when its words are
+    /// queued for the store. Any thread; the session operations call it.
     /// </summary>
-    public void EndUtterance()
-    {
-        if (!_initdone || _disposed) return;
-        if (!Wait(_pusher.MarkQueue(endUtterance: true), EndUtteranceTimeout))
-            _log.W?.Log("fail EndUtterance: the engine did not finish within " + EndUtteranceTimeout.TotalSeconds + " s; the last words may land after the session");
-    }
+    public Task EndUtterance() => !_initdone || _disposed ? Task.CompletedTask : _pusher.MarkQueue(endUtterance: true);
 
     // Stepped runs only: a recogniser still loading is waited for once, then the blocks queued so far.
     void KeepUp()

@@ -36,7 +36,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
 
     public AudioProcessor()
     {
-        _pusher = new AudioBlockPusher(_pcm16Pool, _pcm16Tran, _silence, () => Connection, _log);
+        _pusher = new AudioBlockPusher(_pcm16Pool, _pcm16Tran, _silence, () => Connection, () => AppState.SessionId, _log);
     }
 
     /// <summary>The component has started, is not quitting, and a session is open.</summary>
@@ -142,7 +142,8 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     {
         if (_disposed) return;
         // The session closes after the quit: what is still being said belongs to it.
-        if (_initdone && AppState.ActiveSession) EndUtterance();
+        if (_initdone && AppState.ActiveSession && !Wait(EndUtterance(), EndUtteranceTimeout))
+            _log.W?.Log("fail Shutdown the recogniser did not end its utterance within " + EndUtteranceTimeout.TotalSeconds + " s");
         UnhookSessionBoundaries();
         _disposed = true;
         if (!_initdone) return;

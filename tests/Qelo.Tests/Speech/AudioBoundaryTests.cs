@@ -21,7 +21,7 @@ public sealed class AudioBoundaryTests : IDisposable
     [InlineData("stop")]
     [InlineData("pause")]
     [InlineData("quit")]
-    public void TheUtteranceInProgressEndsAfterTheSessionsLastAudioAndIsStoredInThatSession(string how)
+    public async Task TheUtteranceInProgressEndsAfterTheSessionsLastAudioAndIsStoredInThatSession(string how)
     {
         _rig.Start();
         Assert.True(AppState.StartSession());
@@ -39,10 +39,47 @@ public sealed class AudioBoundaryTests : IDisposable
                 _rig.Step();
                 break;
         }
+        await AppState.SessionRows.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(["block", "block", "block", "end"], engine.Calls);
         Types.Transcription line = Assert.Single(_rig.Stored());
         Assert.Equal((session, "open the door"), (line.SessionId, line.Transcript));
+        using var db = new DataService();
+        if (how == "pause")
+        {
+            // The pause's row comes after the last words: it names them as the session's last line.
+            Assert.Equal(line.Id, Assert.Single(db.GetSessionTranscriptionBreaks(session)).LastTranscriptId);
+        }
+        else if (how == "stop")
+        {
+            // The session is closed and indexed after its last words.
+            Assert.NotNull(db.GetSessionWithId(session)!.End);
+            Assert.Equal([line.Id], SearchService.The.Search("door", db).results.SelectMany(r => r).Select(t => t.Id));
+        }
+    }
+
+    [Fact]
+    public async Task TheLastWordsOfAClosedSessionAreHeardWithoutHoldingUpTheStop()
+    {
+        _rig.Start();
+        Assert.True(AppState.StartSession());
+        Guid first = AppState.SessionId;
+        FakeConnection engine = _rig.Connection!;
+        Hear(1);
+        using var release = new ManualResetEventSlim();
+        engine.OnEnd = () => release.Wait(TimeSpan.FromSeconds(10));
+        engine.Utterance = "open the door";
+
+        Assert.True(AppState.StopSession());
+        Assert.True(AppState.StartSession());
+        Assert.False(AppState.SessionRows.IsCompleted);
+        release.Set();
+        await AppState.SessionRows.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Types.Transcription line = Assert.Single(_rig.Stored());
+        Assert.Equal((first, "open the door"), (line.SessionId, line.Transcript));
+        using var db = new DataService();
+        Assert.NotNull(db.GetSessionWithId(first)!.End);
     }
 
     [Fact]

@@ -36,8 +36,12 @@ sealed class FakeConnection(EngineRequest? request = null) : ITranscriptionConne
 
     public Task Ready { get; set; } = Task.CompletedTask;
 
+    /// <summary>Called on the pusher's thread as an utterance is ended, before its words are raised; may block.</summary>
+    public Action? OnEnd { get; set; }
+
     public void EndUtterance()
     {
+        OnEnd?.Invoke();
         _calls.Enqueue("end");
         if (Utterance is { } words) Raise(AudioEvents.Final(words));
         Utterance = null;
