@@ -89,8 +89,6 @@ public abstract class EngineHost : IDisposable
     /// <summary>Raised on the main thread at the start of every fixed step, before its input and callbacks; audio that follows engine time is delivered here.</summary>
     internal event Action? FixedStepStarting;
 
-    /// <summary>The clock the loop runs on; audio follows it, so a stepped host steps its audio too.</summary>
-    internal TimeProvider Clock => _clock;
 
     protected abstract Canvas Canvas { get; }
 

@@ -8,7 +8,7 @@ namespace Qelo;
 // is lost to a recogniser still loading.
 public sealed partial class AudioProcessor
 {
-    static readonly TimeSpan EndUtteranceTimeout = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan EngineWaitTimeout = TimeSpan.FromSeconds(5);
     static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
 
     Func<Task>? _endUtterance;
@@ -44,8 +44,8 @@ public sealed partial class AudioProcessor
             if (!Wait(local.Ready, ReadyTimeout))
                 _log.W?.Log("fail KeepUp: the recogniser was not ready within " + ReadyTimeout.TotalSeconds + " s; audio until then is not heard");
         }
-        if (!Wait(_pusher.MarkQueue(endUtterance: false), EndUtteranceTimeout))
-            _keepUpFailures?.Log(3)?.Log("fail KeepUp: the engine did not take the queued audio within " + EndUtteranceTimeout.TotalSeconds + " s");
+        if (!Wait(_pusher.MarkQueue(endUtterance: false), EngineWaitTimeout))
+            _keepUpFailures?.Log(3)?.Log("fail KeepUp: the engine did not take the queued audio within " + EngineWaitTimeout.TotalSeconds + " s");
     }
 
     static bool Wait(Task task, TimeSpan timeout)

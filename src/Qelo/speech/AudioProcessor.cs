@@ -142,8 +142,8 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     {
         if (_disposed) return;
         // The session closes after the quit: what is still being said belongs to it.
-        if (_initdone && AppState.ActiveSession && !Wait(EndUtterance(), EndUtteranceTimeout))
-            _log.W?.Log("fail Shutdown the recogniser did not end its utterance within " + EndUtteranceTimeout.TotalSeconds + " s");
+        if (_initdone && AppState.ActiveSession && !Wait(EndUtterance(), EngineWaitTimeout))
+            _log.W?.Log("fail Shutdown the recogniser did not end its utterance within " + EngineWaitTimeout.TotalSeconds + " s");
         UnhookSessionBoundaries();
         _disposed = true;
         if (!_initdone) return;

@@ -168,6 +168,25 @@ public sealed class AudioProcessorCaptureTests : IDisposable
     }
 
     [Fact]
+    public void TheMicrophoneFollowsTheSessionAtOnceNotAtTheNextPeriodicCheck()
+    {
+        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(1600));
+        Assert.True(Microphone.UseFile(_wav));
+        _rig.Start();
+        _rig.StepTo(80);   // the periodic checks come at steps 60 and 110
+        Assert.False(_rig.Processor.MicrophoneActive);
+
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(82);   // the start, then the first recorded samples
+        Assert.True(_rig.Processor.MicrophoneActive);
+
+        Assert.True(AppState.StopSession());
+        _rig.StepTo(83);
+        Assert.False(_rig.Processor.MicrophoneActive);
+        Assert.False(Microphone.IsRecording(null));
+    }
+
+    [Fact]
     public void QuittingStopsTheSessionThePusherAndTheConnectionAndEmptiesThePool()
     {
         _rig.Start();
