@@ -46,7 +46,7 @@ static class Program
                 + (options.AssetsDir == null ? " (it is installed beside the program; --assets-dir names another)" : ""));
             return options.AssetsDir == null ? 1 : 2;
         }
-        if (options.Engine is { } engine && EngineChoice.Problem(engine, paths.StreamingAssets) is { } unknown)
+        if (EngineChoice.Problem(options.Engines, paths.StreamingAssets) is { } unknown)
         {
             Console.Error.WriteLine("qelo: " + unknown);
             return 2;

@@ -12,10 +12,12 @@ namespace Qelo;
 internal sealed class AudioBlockPusher
 {
     /// <summary>A place in the queue; its token is an empty block that nothing else holds.</summary>
-    sealed class Mark(bool endUtterance)
+    sealed class Mark(bool endUtterance, Guid session)
     {
         public readonly byte[] Token = [];
         public readonly bool EndUtterance = endUtterance;
+        /// <summary>The session whose utterance it ends, open when the mark was put in.</summary>
+        public readonly Guid Session = session;
         public readonly TaskCompletionSource Reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
@@ -26,6 +28,7 @@ internal sealed class AudioBlockPusher
     readonly ConcurrentQueue<byte[]> _queue;
     readonly SilenceBlocks _silence;
     readonly Func<ITranscriptionConnection?> _connection;
+    readonly Func<ILocalRecognition?> _local;
     readonly Func<Guid> _session;
     Guid _feeding;
     readonly Logger _log;
@@ -42,14 +45,16 @@ internal sealed class AudioBlockPusher
     int _dropCount;
 
     /// <param name="connection">Read before every block: the connection may change between blocks.</param>
+    /// <param name="local">The connection's engine when it recognises on this machine: it ends utterances on request.</param>
     /// <param name="session">The open session, taken as the one fed after an utterance was ended.</param>
     public AudioBlockPusher(ConcurrentBag<byte[]> pool, ConcurrentQueue<byte[]> queue, SilenceBlocks silence,
-        Func<ITranscriptionConnection?> connection, Func<Guid> session, Logger log)
+        Func<ITranscriptionConnection?> connection, Func<ILocalRecognition?> local, Func<Guid> session, Logger log)
     {
         _pool = pool;
         _queue = queue;
         _silence = silence;
         _connection = connection;
+        _local = local;
         _session = session;
         _log = log;
         _pushFailures = log.Every(100);
@@ -64,9 +69,9 @@ internal sealed class AudioBlockPusher
     public bool Running => _pusherTask != null;
 
     /// <summary>
-    /// The session whose audio the engine is hearing: the open one when the first block after an
-    /// ended utterance was pushed. It outlives that session's close until its utterance is ended,
-    /// so the last words a local recogniser raises on this thread still belong to it.
+    /// The session whose audio the engine is hearing, taken at the first block after an ended
+    /// utterance. It outlives that session's close until its utterance is ended, so the last words
+    /// a local recogniser raises on this thread still belong to it.
     /// </summary>
     public Guid FeedingSession
     {
@@ -128,7 +133,7 @@ internal sealed class AudioBlockPusher
     /// </summary>
     public Task MarkQueue(bool endUtterance)
     {
-        var mark = new Mark(endUtterance);
+        var mark = new Mark(endUtterance, _session());
         lock (_markGate)
         {
             if (_stopped || _pusherTask == null) return Task.CompletedTask;
@@ -180,7 +185,7 @@ internal sealed class AudioBlockPusher
     {
         try
         {
-            if (mark.EndUtterance && _connection() is ILocalRecognition local) local.EndUtterance();
+            if (mark.EndUtterance) _local()?.EndUtterance();
         }
         catch (Exception ex)
         {
@@ -193,8 +198,10 @@ internal sealed class AudioBlockPusher
 
     void Push(byte[] block)
     {
+        // A block before a mark that ends an utterance was heard in that mark's session, even when
+        // it has closed, or another has opened, by the time the block is pushed.
         lock (_markGate)
-            if (_feeding == Guid.Empty) _feeding = _session();
+            if (_feeding == Guid.Empty) _feeding = _marks.FirstOrDefault(m => m.EndUtterance)?.Session ?? _session();
         ITranscriptionConnection? connection = _connection();
         if (connection == null)
         {

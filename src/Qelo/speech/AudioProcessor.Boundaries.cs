@@ -38,7 +38,7 @@ public sealed partial class AudioProcessor
     void KeepUp()
     {
         if (Application.RealTime) return;
-        if (Connection is ILocalRecognition local && local != _readyAwaited)
+        if (LocalRecognition is { } local && local != _readyAwaited)
         {
             _readyAwaited = local;
             if (!Wait(local.Ready, ReadyTimeout))

@@ -1,3 +1,4 @@
+using Server;
 using Types;
 
 namespace Qelo;
@@ -17,6 +18,11 @@ public sealed partial class AudioProcessor
         get => Volatile.Read(ref _trans);
         private set => Volatile.Write(ref _trans, value);
     }
+
+    ILocalRecognition? _local;
+
+    /// <summary>The engine of the current connection when it recognises on this machine, also when it is wrapped for sharing.</summary>
+    internal ILocalRecognition? LocalRecognition => Volatile.Read(ref _local);
 
     /// <summary>Makes a connection for a request; tests put their own engines here before the start.</summary>
     internal Func<EngineRequest, ITranscriptionConnection?> MakeConnection { get; set; } = EngineConnections.Create;
@@ -75,9 +81,11 @@ public sealed partial class AudioProcessor
         {
             tools = old.GetTools();
             Connection = null;
+            Volatile.Write(ref _local, null);
             DisposeEngine(old, quitting: false);
         }
-        ITranscriptionConnection? made = MakeConnection(new EngineRequest(key, engines, tools, _options.DiscoveredEndpoint, ProcessAndEnqueueResult));
+        ITranscriptionConnection? made = MakeConnection(
+            new EngineRequest(key, engines, tools, _options.DiscoveredEndpoint, ProcessAndEnqueueResult, _options.DiscoveredSender));
         if (made == null)
         {
             _log.W?.Log("SetSubtitleEngine fail (" + key + ")");
@@ -85,8 +93,9 @@ public sealed partial class AudioProcessor
         }
         made.OnResult += OnTranscriptResults;
         _log.I?.Log("SetSubtitleEngine done (" + key + ")");
-        Connection = made;
-        if (_options.ServerMode == "multicast") _log.W?.Log("SetSubtitleEngine skip publisher (caption sharing not in this build)");
+        Volatile.Write(ref _local, made as ILocalRecognition);
+        // A sharing device also sends every result to nearby devices.
+        Connection = _options.ServerMode == "multicast" ? new QeloServerPublisher(AppState.ServerMulticastEndpoint, made) : made;
     }
 
     EngineOptions CurrentOptions() => new(
@@ -94,7 +103,8 @@ public sealed partial class AudioProcessor
         AppState.ServerMode,
         StreamSelected,
         AppState.EnableDiarization,
-        AppState.DiscoveredAdvert?.IpEp);
+        AppState.DiscoveredAdvert?.IpEp,
+        AppState.DiscoveredAdvert?.Sender);
 
     // A connection's failure to let go must not stop the one replacing it, or the quit.
     void DisposeEngine(ITranscriptionConnection connection, bool quitting)

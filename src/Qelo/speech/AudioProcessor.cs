@@ -36,7 +36,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
 
     public AudioProcessor()
     {
-        _pusher = new AudioBlockPusher(_pcm16Pool, _pcm16Tran, _silence, () => Connection, () => AppState.SessionId, _log);
+        _pusher = new AudioBlockPusher(_pcm16Pool, _pcm16Tran, _silence, () => Connection, () => LocalRecognition, () => AppState.SessionId, _log);
     }
 
     /// <summary>The component has started, is not quitting, and a session is open.</summary>
@@ -159,6 +159,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         if (Connection is { } connection)
         {
             Connection = null;
+            Volatile.Write(ref _local, null);
             DisposeEngine(connection, quitting: true);
         }
     }

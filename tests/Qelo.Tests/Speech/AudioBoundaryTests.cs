@@ -83,6 +83,36 @@ public sealed class AudioBoundaryTests : IDisposable
     }
 
     [Fact]
+    public async Task BlocksTheEngineTakesAfterTheirSessionClosedStillBelongToIt()
+    {
+        _rig.Start();
+        FakeConnection engine = _rig.Connection!;
+        using var gate = new ManualResetEventSlim();
+        int pushes = 0;
+        engine.OnPush = _ =>
+        {
+            if (Interlocked.Increment(ref pushes) == 1) gate.Wait(TimeSpan.FromSeconds(10));
+            else engine.Utterance = "open the door";
+        };
+        Assert.True(AppState.StartSession());
+        Guid first = AppState.SessionId;
+        Hear(1);
+        AudioRig.WaitFor(() => Volatile.Read(ref pushes) == 1, "the engine to hold up the first block");
+
+        // The engine is still busy while the session pauses, resumes, hears more, closes and the next opens.
+        Assert.True(AppState.PauseSession(true));
+        Assert.True(AppState.PauseSession(false));
+        Hear(2);
+        Assert.True(AppState.StopSession());
+        Assert.True(AppState.StartSession());
+        gate.Set();
+        await AppState.SessionRows.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Types.Transcription line = Assert.Single(_rig.Stored());
+        Assert.Equal((first, "open the door"), (line.SessionId, line.Transcript));
+    }
+
+    [Fact]
     public void StartingAndResumingLeaveTheRecogniserAlone()
     {
         _rig.Start();
