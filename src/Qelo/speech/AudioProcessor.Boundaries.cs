@@ -9,7 +9,9 @@ namespace Qelo;
 public sealed partial class AudioProcessor
 {
     static readonly TimeSpan EngineWaitTimeout = TimeSpan.FromSeconds(5);
-    static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
+    // Loading the model takes about a second, unpacking a copied one a few; a model that never comes
+    // (nowhere to take it from) holds a stepped run up no longer than this.
+    static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(15);
 
     Func<Task>? _endUtterance;
     ILocalRecognition? _readyAwaited;
