@@ -99,7 +99,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         _sessionSeen = AppState.ActiveSession;
         if (sessionChanged) FollowSession();
         if (sessionChanged && AppState.ActiveSession && AppState.SourceLangs is not { SelectedCount: > 0 })
-            _log.W?.Log("fail StartSession no engine is selected, so nothing is heard: choose one with --engine KEY (such as vosk.en-US)");
+            _log.Tell("fail StartSession no engine is selected, so nothing is heard: choose one with --engine KEY (such as vosk.en-US)");
         if (step == AudioSourceStep || sessionChanged || _micSubmit > 0) CheckAudioSource();
         if (step == StatusStep) CheckStatusInfo();
         if (_fixedCount % ReportEvery == 0) ReportCounts();
