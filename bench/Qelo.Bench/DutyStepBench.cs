@@ -33,6 +33,8 @@ static class DutyStepBench
 
     sealed class AuthManager : IAuthManager
     {
+        public void Login() { }
+        public Task DoExchangeCode(string code) => Task.CompletedTask;
         public void Refresh() { }
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
@@ -45,6 +47,12 @@ static class DutyStepBench
         public string? Code(int i = 0) => null;
         public string? RemoteRoute => null;
         public void Update(bool force) { }
+        public bool Paired => false;
+        public bool GetToken(string code) => false;
+        public bool DelayPairDevice(string? routeKey, string? code) => true;
+        public void UnpairDevice() { }
+        public bool ForgetDevice(string? id) => true;
+        public void PushState() { }
     }
 
     sealed class Interfaces : INetworkInterfaces

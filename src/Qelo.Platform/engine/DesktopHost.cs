@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using Qelo.Platform.Devices;
 using Qelo.Platform.Render;
 using Raylib_cs;
 
@@ -100,16 +100,7 @@ public sealed class DesktopHost : EngineHost
             DeviceLog.Write("engine fail open url: only http and https addresses are opened (" + UrlText.ForLog(url) + ")");
             return;
         }
-        try
-        {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using Process? process = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            DeviceLog.Write("engine fail open url (" + UrlText.ForLog(url) + "): " + e.Message);
-        }
+        new XdgOpener().Open(uri.AbsoluteUri);
     }
 
     protected override void DisposePlatform()

@@ -25,8 +25,6 @@ public static partial class AppState
     public const string LocaleHE = "he";
     public const bool EnableDeepLink = true;
     public const string WebServerHost = "http://127.0.0.1";
-    public const string WebServerPort = "55007";
-    public const string WebServerLocal = "http://127.0.0.1:55007/";
     public const string QeloUrlScheme = "qelo7";
     public const string ArScene = "RayneoScene";
     public const string SpokenKey = "qelo._xa-SP";
@@ -38,6 +36,8 @@ public static partial class AppState
 
     /// <summary>Base address of the maker's public share storage, ending in "/"; empty when not configured.</summary>
     public static string QeloUrlShare = "";
+    /// <summary>The maker's terms-of-service page, opened by the web UI; empty when not configured.</summary>
+    public static string QeloUrlTos = "";
     /// <summary>The maker's speech-token endpoint for the region eastus; empty when not configured.</summary>
     public static string MakeAzureTokenUrl = "";
     public static string AzureTranslatorGlobal = "https://api.cognitive.microsofttranslator.com";

@@ -374,4 +374,10 @@ sealed class StubPairManager : IPairManager
     public string? RemoteRoute { get; set; }
     public string? Code(int i = 0) => i == 0 ? CurrentCode : null;
     public void Update(bool force) { }
+    public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
+    public bool GetToken(string code) => false;
+    public bool DelayPairDevice(string? routeKey, string? code) => true;
+    public void UnpairDevice() { }
+    public bool ForgetDevice(string? id) => true;
+    public void PushState() { }
 }

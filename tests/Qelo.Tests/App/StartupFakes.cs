@@ -29,6 +29,8 @@ sealed class StartupAuthManager : IAuthManager
 {
     public readonly List<long> RefreshSteps = [];
 
+    public void Login() { }
+    public Task DoExchangeCode(string code) => Task.CompletedTask;
     public void Refresh() => RefreshSteps.Add(EngineTime.FixedStepCount);
     public void ExchangeUrl(string link) { }
     public void LogoutFinish() { }
@@ -44,6 +46,12 @@ sealed class StartupPairManager : IPairManager
     public string? Code(int i = 0) => null;
     public string? RemoteRoute => null;
     public void Update(bool force) => UpdateSteps.Add(EngineTime.FixedStepCount);
+    public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
+    public bool GetToken(string code) => false;
+    public bool DelayPairDevice(string? routeKey, string? code) => true;
+    public void UnpairDevice() { }
+    public bool ForgetDevice(string? id) => true;
+    public void PushState() { }
 }
 
 sealed class StartupCaptionHud : ICaptionHud

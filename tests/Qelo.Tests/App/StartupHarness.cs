@@ -30,7 +30,13 @@ sealed class StartupHarness : IDisposable
         _keepFolder = folder != null;
         Folder = folder ?? Directory.CreateTempSubdirectory("qelo-startup-").FullName;
         DeviceLog.LineWritten += _lines.Enqueue;
-        var given = new List<KeyValuePair<string, string>> { new("EnableDeviceLogging", "True"), new("LogLevel", "0") };
+        // Nothing looks outside the machine, and the web server listens on a free loopback port.
+        var given = new List<KeyValuePair<string, string>>
+        {
+            new("EnableDeviceLogging", "True"), new("LogLevel", "0"),
+            new("RouteProbeIPv4", ""), new("RouteProbeIPv6", ""), new("SntpHosts", "127.0.0.1"),
+            new("WebServerPort", LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        };
         foreach (string setting in settings)
             given.Add(new(setting[..setting.IndexOf('=')], setting[(setting.IndexOf('=') + 1)..]));
         Assert.Null(SettingOverrides.Apply(given));
