@@ -18,19 +18,6 @@ static class DutyStepBench
     const int Steps = 10_000;
     const double MedianTargetMicroseconds = 20;
 
-    sealed class WebServer : IWebServer
-    {
-        public void PushEvent(string type, string data, string id = "", bool secret = false) { }
-        public void PushLogin(string reason) { }
-        public void AddTask(string key, Func<Task>? function) { }
-        public void AddTask(string key, Task? task) { }
-        public bool HasOpenClient => true;
-        public bool HasRemoteClient => false;
-        public void AddPrefix(string? prefix) { }
-        public void RemPrefix(string? prefix) { }
-        public void LogPrefixes() { }
-    }
-
     sealed class AuthManager : IAuthManager
     {
         public void Login() { }
@@ -91,7 +78,7 @@ static class DutyStepBench
         {
             AppState.ResetForTests();
             AppState.EnableRemoteLogging = false;
-            AppState.TheWebServer = new WebServer();
+            AppState.TheWebServer = new BenchWebServer();
             AppState.TheAuthManager = new AuthManager();
             AppState.ThePairManager = new PairManager();
             AppState.AwsAuth = new Types.AuthTokenGroup { Id = "id", Access = "access", Refresh = "refresh", Expires = DateTime.UtcNow.AddDays(1) };

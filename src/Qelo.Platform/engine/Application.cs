@@ -47,6 +47,19 @@ public static class Application
         else DeviceLog.Write("engine skip Quit: no engine host is running");
     }
 
+    /// <summary>
+    /// Says that what is drawn changed, so the next due frame is drawn; an unchanged frame is not
+    /// drawn again. UI components call it themselves; a component that draws on its own calls it
+    /// whenever its picture changes. Any thread.
+    /// </summary>
+    public static void RequestRedraw() => EngineHost.Current?.World.RequestRedraw();
+
+    /// <summary>
+    /// Says that a UI object's look changed: the next due frame is drawn, and pictures that cache
+    /// the UI (a panel's texture) are made again. Any thread.
+    /// </summary>
+    public static void ContentChanged() => EngineHost.Current?.World.ContentChanged();
+
     /// <summary>Opens an address the way the platform does (a browser; a log line when headless).</summary>
     public static void OpenUrl(string url) => EngineHost.Running.OpenUrl(url);
 

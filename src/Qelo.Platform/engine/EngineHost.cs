@@ -13,6 +13,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>How long the host waits for each quit hook before it gives up on it.</summary>
     public static readonly TimeSpan QuitHookTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>Real seconds after which an unchanged frame is drawn again, in case the window lost its pixels.</summary>
+    public const double RedrawUnchangedAfter = 10;
+
     static EngineHost? _current;
 
     readonly TimeProvider _clock;
@@ -25,6 +28,7 @@ public abstract class EngineHost : IDisposable
     readonly ManualResetEventSlim _wake = new(false);
     volatile bool _quitRequested;
     bool _finished;
+    double _lastDraw = double.NegativeInfinity;
     bool _disposed;
     bool? _screenshotSaved;
 
@@ -83,6 +87,8 @@ public abstract class EngineHost : IDisposable
     internal TimeProvider Clock => _clock;
 
     protected abstract Canvas Canvas { get; }
+
+    internal Canvas ScreenCanvas => Canvas;
 
     /// <summary>Runs the loop until the application quits; returns the exit code.</summary>
     public int Run(string? firstScene = null)
@@ -152,6 +158,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>Starts real time again from now, for a platform whose set-up (opening a window) takes a while.</summary>
     protected void RestartClock() => _startStamp = _clock.GetTimestamp();
 
+    /// <summary>The window's pixels are stale (resized, exposed): draw the next due frame.</summary>
+    protected void RequestRedraw() => World.RequestRedraw();
+
     protected void ChangePause(bool paused) => World.Broadcast(Callback.OnApplicationPause, paused);
 
     protected void ChangeFocus(bool focused) => World.Broadcast(Callback.OnApplicationFocus, focused);
@@ -170,14 +179,21 @@ public abstract class EngineHost : IDisposable
         int steps = _timer.TakeFixedSteps(now, EngineTime.TimeScale);
         for (int i = 0; i < steps && !_quitRequested; i++) FixedStep();
 
+        // Every due frame runs its updates; it is drawn only when something changed, since redrawing
+        // an unchanged window is most of what an idle application would cost.
         bool drew = false;
         if (_timer.TakeFrame(now, Application.TargetFrameRate, out double delta))
         {
             World.RunStarts();
             EngineTime.BeginFrame(delta * EngineTime.TimeScale);
             World.Run(Callback.Update);
-            Draw();
-            drew = true;
+            if (World.TakeRedraw() || now - _lastDraw >= RedrawUnchangedAfter)
+            {
+                Draw();
+                _lastDraw = now;
+                drew = true;
+            }
+            World.EndFrame();
         }
         // The screenshot shows the state the application quits in.
         if (_quitRequested && !drew && Options.ScreenshotPath != null) Draw();

@@ -1,7 +1,6 @@
 using Util;
 using System.Collections.Concurrent;
 using System.Collections.Frozen;
-using System.Net;
 using System.Text.RegularExpressions;
 using Types;
 
@@ -114,8 +113,6 @@ public static partial class AppState
     // Local caption sharing.
     public static string ServerName = "";
     public static string ServerMeta = "";
-    public static IPEndPoint ServerMulticastEndpoint { get; } = new(IPAddress.Parse("224.0.0.255"), 55001);
-    public static IPEndPoint ServerDiscoveryEndpoint { get; } = new(IPAddress.Parse("224.0.0.255"), 55000);
     public static string BlueNetworkName = "qelo";
 
     // Keys, tokens and the signed-in user. Never logged.
@@ -158,7 +155,8 @@ public static partial class AppState
     // Labels and the patterns the caption display matches spoken text with.
     public static string QeloSpeakerLabel = "QELO";
     public static string QeloCommandLabel = "Hey QELO";
-    public static string QeloCommandMatch = "(" + QeloCommandLabel + @"|(eh|he|hi|hay|hey)\W+(kay\Wlo|key\Wlo|kilo))";
+    // The label is plain text inside the pattern; the spoken forms after it are a pattern on purpose.
+    public static string QeloCommandMatch = "(" + Regex.Escape(QeloCommandLabel) + @"|(eh|he|hi|hay|hey)\W+(kay\Wlo|key\Wlo|kilo))";
     public static string QeloMirelLabel = "QELO Mirel";
     public static string QeloMirelMatch = "(" + QeloMirelLabel + @"|kay\Wlo\Wmirel|key\Wlow\Wmiral)";
 

@@ -70,9 +70,6 @@ public sealed class StartupDuties : Component, IDisposable
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
         AppState.TheRouter = Router.Shared;
-        // The web server's search service: made here, before any session can stop, so the first
-        // build of the index is queued ahead of every session it would otherwise read twice.
-        _ = SearchService.The;
         AppState.TheWebServer = GameObject.AddComponent<WebServer>();
         AppState.TheWebViewer = GameObject.AddComponent<WebViewer>();
         CheckAlive(AppState.TheWebServer, "TheWebServer");
@@ -84,6 +81,9 @@ public sealed class StartupDuties : Component, IDisposable
         settings.CheckMultiLanguageSelection();
         EngineChoice.Apply(CommandLine.Current.Engines);
     }
+
+    /// <summary>The duty loop, made in the wake step.</summary>
+    internal DutyLoop? Loop => _loop;
 
     protected override void FixedUpdate() => _loop!.Step();
 
@@ -110,6 +110,7 @@ public sealed class StartupDuties : Component, IDisposable
     {
         // Stops the queue poller too, so nothing starts another download while the process ends.
         AppState.AssetManager?.Dispose();
+        _loop?.Discovery.Stop();
         Log(2, "OnApplicationQuit");
         AppState.AppQuit = true;
     }

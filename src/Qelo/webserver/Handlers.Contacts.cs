@@ -9,36 +9,20 @@ public sealed partial class Handlers
     /// <summary>Nothing is stored for an empty e-mail address or one a user has already; the answer is the same.</summary>
     public static async Task CreateContact(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("CreateContact Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<InsertUserRequest>(context).ConfigureAwait(false);
-        Verbose(log, "CreateContact", context, request);
+        if (await RequestAsync<InsertUserRequest>(context, log, "CreateContact").ConfigureAwait(false) is not { } request) return;
         db.CreateUserAndFriend(request.FirstName ?? "", request.LastName ?? "", request.EmailAddress ?? "", request.IsMuted);
         WebServer.WriteResult(context, new GeneralResponse { Success = true, Description = "Contact Created" });
     }
 
     public static async Task GetContact(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("GetContact Method called");
-        var request = await ReadAsync<GetUserRequest>(context).ConfigureAwait(false);
-        Verbose(log, "GetContact", context, request);
+        if (await RequestAsync<GetUserRequest>(context, log, "GetContact", required: false).ConfigureAwait(false) is not { } request) return;
         WebServer.WriteResult(context, db.GetUserWithId(request.Id));
     }
 
     public static async Task UpdateUser(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("UpdateUser Method");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<UpdateUserRequest>(context).ConfigureAwait(false);
-        Verbose(log, "UpdateUser", context, request);
+        if (await RequestAsync<UpdateUserRequest>(context, log, "UpdateUser", entry: "UpdateUser Method").ConfigureAwait(false) is not { } request) return;
         db.UpdateUser(request.Id, request.FirstName ?? "", request.LastName ?? "", request.EmailAddress ?? "", request.IsMuted);
         WebServer.WriteResult(context, new GeneralResponse { Success = true, Description = "Updated" });
     }

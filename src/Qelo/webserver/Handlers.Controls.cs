@@ -29,13 +29,7 @@ public sealed partial class Handlers
 
     public static async Task ToggleTrackPad(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("ToggleTrackPad Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<ToggleTrackPadRequest>(context).ConfigureAwait(false);
+        if (await RequestAsync<ToggleTrackPadRequest>(context, log, "ToggleTrackPad", verbose: false).ConfigureAwait(false) is not { } request) return;
         if (!Enum.IsDefined(request.State))
             throw new BadRequestException(400, "fail body: State is neither disable (0) nor enable (1)");
         AppState.TheWebViewer?.ToggleTrackPad(request.State);

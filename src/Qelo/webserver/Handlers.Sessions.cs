@@ -9,13 +9,7 @@ public sealed partial class Handlers
 {
     public static async Task DeleteSession(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("DeleteSession Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<ViewSessionRequest>(context).ConfigureAwait(false);
+        if (await RequestAsync<ViewSessionRequest>(context, log, "DeleteSession", verbose: false).ConfigureAwait(false) is not { } request) return;
         db.DeleteSession(request.SessionId);
         WebServer.WriteResult(context, new Dictionary<string, bool> { ["deleted"] = true });
     }
@@ -23,14 +17,7 @@ public sealed partial class Handlers
     /// <summary>A line that is not stored answers 404 "{}".</summary>
     public static async Task DeleteTranscription(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("DeleteTranscription Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<DeleteTranscriptionRequest>(context).ConfigureAwait(false);
-        Verbose(log, "DeleteTranscription", context, request);
+        if (await RequestAsync<DeleteTranscriptionRequest>(context, log, "DeleteTranscription").ConfigureAwait(false) is not { } request) return;
         if (db.GetTranscriptionWithId(request.TranscriptionId) is not { } line)
         {
             log.D?.Log("DeleteTranscription fail no line " + request.TranscriptionId);
@@ -43,14 +30,7 @@ public sealed partial class Handlers
 
     public static async Task HistoricTranscription(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("HistoricTranscription Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<HistoricTranscriptionRequest>(context).ConfigureAwait(false);
-        Verbose(log, "HistoricTranscription", context, request);
+        if (await RequestAsync<HistoricTranscriptionRequest>(context, log, "HistoricTranscription").ConfigureAwait(false) is not { } request) return;
         WebServer.WriteResult(context, db.GetSessionTranscriptionsHistory(request.SessionId, request.Tail, request.FetchNumber).ToList());
     }
 
@@ -78,41 +58,20 @@ public sealed partial class Handlers
 
     public static async Task UserTranscription(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("UserTranscription Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<ViewSessionUserRequest>(context).ConfigureAwait(false);
-        Verbose(log, "UserTranscription", context, request);
+        if (await RequestAsync<ViewSessionUserRequest>(context, log, "UserTranscription").ConfigureAwait(false) is not { } request) return;
         WebServer.WriteResult(context, db.GetTranscriptionsByUser(request.UserId).ToList());
     }
 
     public static async Task ViewSession(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("ViewSession Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<ViewSessionRequest>(context).ConfigureAwait(false);
-        Verbose(log, "ViewSession", context, request);
+        if (await RequestAsync<ViewSessionRequest>(context, log, "ViewSession").ConfigureAwait(false) is not { } request) return;
         var (users, transcriptions, breaks) = Conversation(db, request.SessionId, db.GetSessionTranscriptions(request.SessionId).ToList());
         WebServer.WriteResult(context, new ViewSessionResponse { Users = users, Transcriptions = transcriptions, Breakpoints = breaks });
     }
 
     public static async Task ViewSessionUser(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("ViewSessionUser Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<ViewSessionUserRequest>(context).ConfigureAwait(false);
-        Verbose(log, "ViewSessionUser", context, request);
+        if (await RequestAsync<ViewSessionUserRequest>(context, log, "ViewSessionUser").ConfigureAwait(false) is not { } request) return;
         WebServer.WriteResult(context, new ViewSessionUserResponse
         {
             User = db.GetUserWithId(request.UserId),
@@ -123,14 +82,7 @@ public sealed partial class Handlers
     /// <summary>Pauses or resumes the open session; a status that is neither answers 400.</summary>
     public static async Task PauseStart(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("PauseStart Method called");
-        if (NoBody(context))
-        {
-            AnswerNoBody(context);
-            return;
-        }
-        var request = await ReadAsync<PauseStartRequest>(context).ConfigureAwait(false);
-        Verbose(log, "PauseStart", context, request);
+        if (await RequestAsync<PauseStartRequest>(context, log, "PauseStart").ConfigureAwait(false) is not { } request) return;
         if (!Enum.IsDefined(request.Start))
             throw new BadRequestException(400, "fail body: Start is neither Pause (0) nor Resume (1)");
         AppState.PauseSession(request.Start);

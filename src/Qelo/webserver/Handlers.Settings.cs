@@ -20,9 +20,7 @@ public sealed partial class Handlers
     /// <summary>The setting as the settings UI shows it, or null; a secret comes without its value.</summary>
     public static async Task GetSetting(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("GetSetting Method called");
-        var request = await ReadAsync<GetSettingRequest>(context).ConfigureAwait(false);
-        Verbose(log, "GetSetting", context, request);
+        if (await RequestAsync<GetSettingRequest>(context, log, "GetSetting", required: false).ConfigureAwait(false) is not { } request) return;
         WebServer.WriteResult(context, Settings.GetSettingUx(request.Name ?? ""));
     }
 
@@ -126,9 +124,7 @@ public sealed partial class Handlers
     /// <summary>Asks for one permission on the main thread; the outcome reaches the page as "PermissionsStatus".</summary>
     public async Task RequestPermission(IHttpContext context, Logger log, DataService db)
     {
-        log.T?.Log("RequestPermission Method called");
-        var request = await ReadAsync<PermissionRequest>(context).ConfigureAwait(false);
-        Verbose(log, "RequestPermission", context, request);
+        if (await RequestAsync<PermissionRequest>(context, log, "RequestPermission", required: false).ConfigureAwait(false) is not { } request) return;
         _server.AddMain("reqperms", () =>
         {
             try

@@ -70,6 +70,24 @@ public sealed partial class Handlers : IDisposable
     static void AnswerNoBody(IHttpContext context) =>
         WebServer.WriteResponse(context, WebJson.Write(new ErrorResponse { Code = 400, Reason = "No Body Provided" }), 400, JsonType, false, true);
 
+    /// <summary>
+    /// The start of a tracked operation that reads a record: its entry line; when the body is
+    /// required and there is none, the "no body" answer and null; else the record, and its verbose line.
+    /// </summary>
+    static async Task<T?> RequestAsync<T>(IHttpContext context, Logger log, string name,
+        bool verbose = true, bool required = true, string? entry = null) where T : struct
+    {
+        log.T?.Log(entry ?? name + " Method called");
+        if (required && NoBody(context))
+        {
+            AnswerNoBody(context);
+            return null;
+        }
+        T request = await ReadAsync<T>(context).ConfigureAwait(false);
+        if (verbose) Verbose(log, name, context, request);
+        return request;
+    }
+
     static async Task<T> ReadAsync<T>(IHttpContext context) => Decode<T>(await CryptoHelper.ReadPayloadAsync(context).ConfigureAwait(false));
 
     static T Read<T>(IHttpContext context) => Decode<T>(CryptoHelper.ReadPayload(context));
