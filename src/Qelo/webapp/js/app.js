@@ -315,7 +315,11 @@ function toggleFavorite(group, key) {
   });
 }
 
+// Both sides are one template, filled with their own title and help.
 for (const side of $$('.lang-side')) {
+  side.append($('#lang-side').content.cloneNode(true));
+  $('.side-title', side).dataset.i18n = side.dataset.title;
+  $('.side-help', side).dataset.i18n = side.dataset.help;
   const group = side.dataset.group;
   $('.lang-filter', side).addEventListener('input', () => renderLanguages(group));
   $('.vendor-filter', side).addEventListener('change', () => renderLanguages(group));
