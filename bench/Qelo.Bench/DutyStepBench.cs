@@ -86,6 +86,7 @@ static class DutyStepBench
 
             var options = new HostOptions
             {
+                ApplicationName = "Qelo",
                 Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")),
             };
             using var host = new HeadlessHost(options, realTime: false);
