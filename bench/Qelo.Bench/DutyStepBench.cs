@@ -18,29 +18,13 @@ static class DutyStepBench
     const int Steps = 10_000;
     const double MedianTargetMicroseconds = 20;
 
-    sealed class WebServer : IWebServer
-    {
-        public void PushEvent(string type, string data, string id = "", bool secret = false) { }
-        public void PushLogin(string reason) { }
-        public void AddMain(string key, Action? action) { }
-        public void AddTask(string key, Func<Task>? function) { }
-        public void AddTask(string key, Task? task) { }
-        public void AddTaskQuiet(string key, Task? task) { }
-        public void PushRelocate(string url) { }
-        public bool HasOpenClient => true;
-        public bool HasRemoteClient => false;
-        public void AddPrefix(string? prefix) { }
-        public void RemPrefix(string? prefix) { }
-        public void LogPrefixes() { }
-    }
-
     sealed class AuthManager : IAuthManager
     {
-        public void Refresh() { }
-        public Task DoRefresh() => Task.CompletedTask;
         public void Login() { }
         public void Cancel() { }
         public bool ExchangeCode(string? code, string? state) => false;
+        public void Refresh() { }
+        public Task DoRefresh() => Task.CompletedTask;
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
         public void Logout() { }
@@ -96,7 +80,7 @@ static class DutyStepBench
         {
             AppState.ResetForTests();
             AppState.EnableRemoteLogging = false;
-            AppState.TheWebServer = new WebServer();
+            AppState.TheWebServer = new BenchWebServer();
             AppState.TheAuthManager = new AuthManager();
             AppState.ThePairManager = new PairManager();
             AppState.AwsAuth = new Types.AuthTokenGroup { Id = "id", Access = "access", Refresh = "refresh", Expires = DateTime.UtcNow.AddDays(1) };
@@ -104,6 +88,7 @@ static class DutyStepBench
 
             var options = new HostOptions
             {
+                ApplicationName = "Qelo",
                 Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")),
             };
             using var host = new HeadlessHost(options, realTime: false);

@@ -7,7 +7,7 @@ internal static class QeloProcess
 {
     /// <summary>
     /// Network settings every run gets first, so nothing a test starts looks outside the machine:
-    /// no route probe, time servers only on loopback, multicast only on loopback, and the web server on a free port.
+    /// no route probe, time servers and multicast only on loopback, and the web server on a free port.
     /// </summary>
     static readonly string[] LoopbackOnly =
         ["--setting", "RouteProbeIPv4=", "--setting", "RouteProbeIPv6=", "--setting", "SntpHosts=127.0.0.1", .. Devices.LoopbackSharing.Arguments];

@@ -18,6 +18,6 @@ public interface IHttpFront : IDisposable
     /// <summary>The next request; fails once the front is stopped.</summary>
     Task<IHttpContext> GetContextAsync();
 
-    /// <summary>Stops listening and drops every open connection.</summary>
+    /// <summary>Stops listening and drops every open connection; the port is free when it returns, and it never waits long on a client.</summary>
     void Stop();
 }

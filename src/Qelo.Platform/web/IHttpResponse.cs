@@ -26,6 +26,6 @@ public interface IHttpResponse
     /// <summary>Ends the answer and keeps the connection for the next request.</summary>
     void Close();
 
-    /// <summary>Drops the connection at once.</summary>
+    /// <summary>Drops the connection; never waits on the client.</summary>
     void Abort();
 }

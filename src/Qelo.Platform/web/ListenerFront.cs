@@ -24,12 +24,20 @@ public sealed class ListenerFront : IHttpFront
     public async Task<IHttpContext> GetContextAsync() =>
         new ListenerContext(await _listener.GetContextAsync().ConfigureAwait(false));
 
+    /// <summary>
+    /// Drops every open connection, so event streams end with the listener. Closing a connection
+    /// whose client stopped reading blocks until it reads (the listener writes the end of a chunked
+    /// body first), so that runs on a thread of its own; the port is free once this returns.
+    /// </summary>
     public void Stop()
     {
-        if (_listener.IsListening) _listener.Stop();
-        // Abort drops the open connections, so event streams end with the listener.
-        _listener.Abort();
+        Task closing = Task.Factory.StartNew(_listener.Abort, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // The listening socket closes first; only a stalled connection keeps the rest waiting.
+        closing.Wait(CloseWait);
     }
+
+    /// <summary>How long stopping waits for the connections to close before it leaves them closing.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromMilliseconds(250);
 
     public void Dispose() => Stop();
 

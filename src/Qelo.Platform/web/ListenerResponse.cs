@@ -52,9 +52,23 @@ sealed class ListenerResponse(HttpListenerResponse response) : IHttpResponse
         response.Close();
     }
 
+    /// <summary>
+    /// Drops the connection without waiting: the listener writes the end of a chunked body before
+    /// it closes, which blocks while the client does not read, so that runs on a thread of its own.
+    /// </summary>
     public void Abort()
     {
         _started = true;
-        response.Abort();
+        _ = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                response.Abort();
+            }
+            catch (Exception)
+            {
+                // Gone already: closed with its listener, or by the client.
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 }

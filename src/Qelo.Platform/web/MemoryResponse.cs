@@ -5,9 +5,7 @@ namespace Qelo.Platform.Web;
 /// written, and whether and how it ended. A stalled client can be played: writes then never
 /// finish until the response is aborted.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
-    Justification = "The body is memory only, and is read after the answer has ended for as long as the response is kept.")]
-public sealed class MemoryResponse : IHttpResponse
+public sealed class MemoryResponse : IHttpResponse, IDisposable
 {
     readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     readonly MemoryBody _body;
@@ -79,6 +77,8 @@ public sealed class MemoryResponse : IHttpResponse
         Aborted = true;
         _ended.TrySetResult();
     }
+
+    public void Dispose() => _body.Dispose();
 
     sealed class MemoryBody(Task ended) : Stream
     {

@@ -48,6 +48,9 @@ public static partial class AppState
     public static IPAddress? LocalIPv4OverrideAddress =>
         IPAddress.TryParse(LocalIPv4Override, out IPAddress? address) && address.AddressFamily == AddressFamily.InterNetwork ? address : null;
 
+    // Setting: the browser program of the app's own web view; empty finds chromium on the PATH.
+    public static string WebViewBrowser = "";
+
     // Setting: the coarse-location service (scheme, host and port), asked once per run for
     // "/json/"; empty leaves the location unknown.
     public static string GeoLocationUrl = "";

@@ -154,7 +154,8 @@ public static partial class AppState
     // Labels and the patterns the caption display matches spoken text with.
     public static string QeloSpeakerLabel = "QELO";
     public static string QeloCommandLabel = "Hey QELO";
-    public static string QeloCommandMatch = "(" + QeloCommandLabel + @"|(eh|he|hi|hay|hey)\W+(kay\Wlo|key\Wlo|kilo))";
+    // The label is plain text inside the pattern; the spoken forms after it are a pattern on purpose.
+    public static string QeloCommandMatch = "(" + Regex.Escape(QeloCommandLabel) + @"|(eh|he|hi|hay|hey)\W+(kay\Wlo|key\Wlo|kilo))";
     public static string QeloMirelLabel = "QELO Mirel";
     public static string QeloMirelMatch = "(" + QeloMirelLabel + @"|kay\Wlo\Wmirel|key\Wlow\Wmiral)";
 

@@ -71,9 +71,6 @@ public sealed class StartupDuties : Component, IDisposable
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
         AppState.TheRouter = Router.Shared;
-        // The web server's search service: made here, before any session can stop, so the first
-        // build of the index is queued ahead of every session it would otherwise read twice.
-        _ = SearchService.The;
         AppState.TheWebServer = GameObject.AddComponent<WebServer>();
         AppState.TheWebViewer = GameObject.AddComponent<WebViewer>();
         CheckAlive(AppState.TheWebServer, "TheWebServer");

@@ -1,3 +1,4 @@
+using Qelo.Util;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -176,11 +177,17 @@ public sealed partial class Handlers
             string answer = await service.AskAsync(key, prompt, timeout.Token).ConfigureAwait(false);
             WebServer.WriteResult(context, new Dictionary<string, string> { ["response"] = answer });
         }
-        catch (Exception e) when (e is HttpRequestException || (e is OperationCanceledException && timeout.IsCancellationRequested))
+        catch (Exception e) when (e is HttpRequestException or GptWebException || (e is OperationCanceledException && timeout.IsCancellationRequested))
         {
-            string status = e is HttpRequestException web ? (web.StatusCode?.ToString() ?? web.HttpRequestError.ToString()) : "Timeout";
+            string status = e switch
+            {
+                HttpRequestException web => web.StatusCode?.ToString() ?? web.HttpRequestError.ToString(),
+                GptWebException gpt => gpt.Status,
+                _ => "Timeout",
+            };
             _log.W?.Log("/gpt failure WebException " + status + " (" + e.Message + ")");
             bool refused = e is HttpRequestException { StatusCode: System.Net.HttpStatusCode.Unauthorized }
+                or GptWebException { StatusCode: 401 }
                 || ("/" + e).Contains("401", StringComparison.Ordinal);
             WebServer.WriteResponse(context, WebServer.JsonContentEmpty, refused ? 401 : 500, JsonType, false, true);
         }

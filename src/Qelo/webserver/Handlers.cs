@@ -26,8 +26,8 @@ public sealed partial class Handlers : IDisposable
         _db = new DataService();
     }
 
-    /// <summary>The completion service the assistant route asks; none until one is set.</summary>
-    public static ICompletionService? Completions { get; set; }
+    /// <summary>The completion service the assistant route asks: the completions client unless a test sets another.</summary>
+    public static ICompletionService? Completions { get; set; } = new GptCompletions();
 
     public void Dispose() => _db.Dispose();
 

@@ -71,8 +71,9 @@ internal sealed class SseStream
                 await output.FlushAsync().ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or System.Net.HttpListenerException)
+        catch (Exception e)
         {
+            // Any failure of a write ends the stream; the server drops it at its next step.
             _failure ??= e.Message;
         }
     }

@@ -17,7 +17,7 @@ public sealed partial class WebServer
     void Export(IHttpContext context, string line, string key, Func<IHttpContext, Task> work)
     {
         _log.D?.Log("Web server - " + line);
-        OnMain(key, context, () => Track(key, context, () => work(context)));
+        AddMain(key, () => Track(key, context, () => work(context)), context);
     }
 
     static Guid SessionOf(IHttpContext context) =>

@@ -10,10 +10,53 @@ namespace Qelo;
 public sealed partial class WebServer
 {
     const int GeoEvery = 50;
+    const int TokenEvery = 50;
+    const int TokenAt = 25;
+    const int TokenDelaySeconds = 5;
+    const int TokenLifetimeMinutes = 8;
     static readonly JsonSerializerOptions CompactJson = new() { Encoder = JsonTextEncoder.Instance };
     static readonly JsonSerializerOptions IndentedJson = new() { Encoder = JsonTextEncoder.Instance, WriteIndented = true };
 
     bool _geoUnset;
+    TokenTask? _azureTask;
+    TokenTask? _deepgTask;
+    TokenTask? _trnslTask;
+
+    /// <summary>The three service-token refreshers: speech and translation from Azure, streaming speech from Deepgram.</summary>
+    void InitTasks()
+    {
+        _azureTask = new TokenTask("speech_to_text", "azure", TokenDelaySeconds, TokenLifetimeMinutes);
+        _deepgTask = new TokenTask("speech_to_text", "deepgram", TokenDelaySeconds, TokenLifetimeMinutes);
+        _trnslTask = new TokenTask("translation", "azure", TokenDelaySeconds, TokenLifetimeMinutes);
+    }
+
+    /// <summary>
+    /// Keeps the speech and translation tokens fresh while signed in and online, on the steps that
+    /// leave 25 when divided by 50 (never a step of the location job); the Deepgram token only
+    /// while a Deepgram engine is selected. Reading a refresher's token is what drives it. Signed
+    /// out, the refreshers stop and the tokens held stay as they are.
+    /// </summary>
+    void procTokenTasks()
+    {
+        if (_azureTask is null || _deepgTask is null || _trnslTask is null) return;
+        if (!AppState.LoggedIn())
+        {
+            _azureTask.Start(false);
+            _deepgTask.Start(false);
+            _trnslTask.Start(false);
+            return;
+        }
+        if (_fixedCount % TokenEvery != TokenAt || !_online) return;
+        string region = AppState.AzureTranscribeRegion();
+        _azureTask.Start(true);
+        _azureTask.SetRegion(region);
+        AppState.AzureToken = _azureTask.Token;
+        _deepgTask.Start(AppState.SourceLangs?.GetSelected(out _).Any(e => e.Engine == "deepgram") == true);
+        AppState.DeepgramToken = _deepgTask.Token;
+        _trnslTask.Start(true);
+        _trnslTask.SetRegion(region);
+        AppState.AzureTranslationToken = _trnslTask.Token;
+    }
 
     /// <summary>
     /// Pushes "Auth" with the held token group, its status and the reason. An expired group is

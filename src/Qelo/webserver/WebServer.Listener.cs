@@ -82,13 +82,11 @@ public sealed partial class WebServer
         listener.Stop();
         listener.Dispose();
         _listener = null;
-        try
+        // A stopped listener fails its pending wait; that failure is the end expected here.
+        if (_request is { } pending)
         {
-            _request?.Wait(TimeSpan.FromSeconds(1));
-        }
-        catch (AggregateException)
-        {
-            // A stopped listener fails its pending wait; that is the end expected here.
+            Task observed = pending.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            observed.Wait(TimeSpan.FromMilliseconds(100));
         }
         _request = null;
         AppState.TheSntpTask?.Stop();

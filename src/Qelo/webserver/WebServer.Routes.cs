@@ -36,14 +36,14 @@ public sealed partial class WebServer
             ["/configuration"] = c =>
             {
                 _log.D?.Log("Web server - /configuration request");
-                OnMain("settings", c, () => WriteResult(c, Settings.SelectSettingsUx()));
+                AddMain("settings", () => WriteResult(c, Settings.SelectSettingsUx()), c);
             },
-            ["/getpermissions"] = c => OnMain("getpermissions", c, () =>
+            ["/getpermissions"] = c => AddMain("getpermissions", () =>
             {
                 Permissions.UpdatePermissionsStatus();
                 Permissions.SendPermissionsStatus();
                 WriteResponseDone(c);
-            }),
+            }, c),
             ["/capstatus"] = c => Done(c, AppState.PushStatus),
             ["/havearmode"] = c => Done(c, AppState.PushHaveArMode),
             ["/startsession"] = c => Done(c, () => AppState.StartSession()),
@@ -53,9 +53,9 @@ public sealed partial class WebServer
             ["/sessionhistory"] = c =>
             {
                 _log.D?.Log("Web server - /sessionhistory request");
-                OnMain("history", c, () => WriteResult(c, _db!.GetSessionHistory(AppState.UserId)));
+                AddMain("history", () => WriteResult(c, _db!.GetSessionHistory(AppState.UserId)), c);
             },
-            ["/search"] = c => OnMain("search", c, () => WriteResult(c, _search!.Search(c.Request.QueryString["query"], _db!))),
+            ["/search"] = c => AddMain("search", () => WriteResult(c, _search!.Search(c.Request.QueryString["query"], _db!)), c),
             ["/getassets"] = GetAssets,
             ["/download_status"] = DownloadStatus,
             ["/startdownload"] = c => WithAsset(c, "/DownloadAssetByHash", (assets, hash) => assets.DownloadAssetByHash(hash)),
@@ -101,11 +101,11 @@ public sealed partial class WebServer
             ["/pairdevice"] = h.PairDevice,
             ["/forgetdevice"] = h.ForgetDevice,
             ["/gpt"] = c => Track("gpt", c, () => h.Gpt(c)),
-            ["/logger"] = c => OnMain("logger", c, () => h.Logger(c)),
-            ["/loadmain"] = c => OnMain("loadmain", c, () => Handlers.LoadScene(c, _log, AppState.EmptyScene)),
-            ["/loadenhanced"] = c => OnMain("loadenhanced", c, () => Handlers.LoadScene(c, _log, AppState.ArScene)),
-            ["/loadreactcast"] = c => OnMain("loadreactcast", c, () => Handlers.LoadScene(c, _log, AppState.CastScene)),
-            ["/loadzimocast"] = c => OnMain("loadzimocast", c, () => Handlers.LoadScene(c, _log, AppState.CastScene)),
+            ["/logger"] = c => AddMain("logger", () => h.Logger(c), c),
+            ["/loadmain"] = c => AddMain("loadmain", () => Handlers.LoadScene(c, _log, AppState.EmptyScene), c),
+            ["/loadenhanced"] = c => AddMain("loadenhanced", () => Handlers.LoadScene(c, _log, AppState.ArScene), c),
+            ["/loadreactcast"] = c => AddMain("loadreactcast", () => Handlers.LoadScene(c, _log, AppState.CastScene), c),
+            ["/loadzimocast"] = c => AddMain("loadzimocast", () => Handlers.LoadScene(c, _log, AppState.CastScene), c),
             ["/forgetme"] = ForgetMe,
             ["/zimologin"] = c => Done(c, () => SignIn()?.Login()),
             ["/zimologout"] = c => Then(c, "Logout", AppState.Logout),
@@ -120,17 +120,17 @@ public sealed partial class WebServer
             ["/rebuildindex"] = RebuildIndex,
             ["/openurl"] = OpenUrlRoute,
             ["/loadtos"] = c => Then(c, "loadtos", () => OpenUrlChecked(AppState.QeloUrlTos)),
-            ["/webviewhide"] = c => OnMain("webviewhide", c, () =>
+            ["/webviewhide"] = c => AddMain("webviewhide", () =>
             {
                 AppState.TheWebViewer?.SetVisibility(false);
                 _log.I?.Log("webviewhide " + (AppState.TheWebViewer?.Visible ?? false));
                 WriteResponseDone(c);
-            }),
-            ["/clearcookies"] = c => OnMain("clearcookies", c, () =>
+            }, c),
+            ["/clearcookies"] = c => AddMain("clearcookies", () =>
             {
                 AppState.TheWebViewer?.ClearCookies();
                 WriteResponseDone(c);
-            }),
+            }, c),
             ["/cyclevideo"] = CycleCamera,
             ["/cyclecamera"] = CycleCamera,
             ["/togglevideo"] = ToggleCamera,
@@ -177,8 +177,6 @@ public sealed partial class WebServer
             using var db = new DataService();
             await operation(context, _log, db).ConfigureAwait(false);
         });
-
-    void OnMain(string key, IHttpContext context, Action action) => AddMain(key, action, context);
 
     /// <summary>Does the work, then answers done.</summary>
     static void Done(IHttpContext context, Action work)
@@ -296,18 +294,18 @@ public sealed partial class WebServer
 
     // The camera.
 
-    void CycleCamera(IHttpContext context) => OnMain("cyclevideo", context, () =>
+    void CycleCamera(IHttpContext context) => AddMain("cyclevideo", () =>
     {
         string? name = AppState.CycleCamera();
         WriteResult(context, new { active = AppState.CameraActive, camera = name });
-    });
+    }, context);
 
-    void ToggleCamera(IHttpContext context) => OnMain("togglevideo", context, () =>
+    void ToggleCamera(IHttpContext context) => AddMain("togglevideo", () =>
     {
         bool on = AppState.ToggleCamera();
         WriteResult(context, new { enabled = on, camera = AppState.GetCamera() });
-    });
+    }, context);
 
-    void CameraStatus(IHttpContext context) => OnMain("videostatus", context, () =>
-        WriteResult(context, new { enabled = AppState.CameraActive, camera = AppState.GetCamera(), cameras = AppState.GetCameras() }));
+    void CameraStatus(IHttpContext context) => AddMain("videostatus", () =>
+        WriteResult(context, new { enabled = AppState.CameraActive, camera = AppState.GetCamera(), cameras = AppState.GetCameras() }), context);
 }

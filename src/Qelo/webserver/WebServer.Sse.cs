@@ -12,6 +12,12 @@ public sealed partial class WebServer
 
     public bool HasRemoteClient => Volatile.Read(ref _sseRemoteCount) > 0;
 
+    /// <summary>The keys of the open streams.</summary>
+    internal string[] OpenStreamKeys
+    {
+        get { lock (_sseMutex) return [.. _sseConns.Keys]; }
+    }
+
     /// <summary>
     /// Queues one event for every open stream. Data that is not empty goes out encrypted under the
     /// key in force now, as the Base64 vector followed by the Base64 cipher; when it cannot be
@@ -51,13 +57,7 @@ public sealed partial class WebServer
     /// <summary>Opens a stream under its key, replacing one held under the same key; the make signature rides in the query.</summary>
     void HandleSseMake(IHttpContext context)
     {
-        string? key = context.Request.QueryString["key"];
-        if (string.IsNullOrEmpty(key))
-        {
-            _log.E?.Log("fail SseMake key(" + key + ")");
-            WriteResponseFail(context, 404, null);
-            return;
-        }
+        if (StreamKey(context, "SseMake") is not { } key) return;
         if (!QuerySigned(context, "make", key))
         {
             WriteResponseForbidden(context);
@@ -88,13 +88,7 @@ public sealed partial class WebServer
     /// <summary>Closes the stream under the key: asked by a caller on this device, or signed as "make" is.</summary>
     void HandleSseDrop(IHttpContext context)
     {
-        string? key = context.Request.QueryString["key"];
-        if (string.IsNullOrEmpty(key))
-        {
-            _log.E?.Log("fail SseDrop key(" + key + ")");
-            WriteResponseFail(context, 404, null);
-            return;
-        }
+        if (StreamKey(context, "SseDrop") is not { } key) return;
         if (!CryptoHelper.IsLocalhost(context) && !QuerySigned(context, "drop", key))
         {
             WriteResponseForbidden(context);
@@ -109,6 +103,16 @@ public sealed partial class WebServer
         WriteResponseDone(context);
         _log.T?.Log((removed is null ? "fail" : "done") + " SseDrop key(" + key + ")");
         if (removed is not null) AddMain("ssedrop", removed.Close);
+    }
+
+    /// <summary>The query's stream key; a missing one is said and answered 404 "{}".</summary>
+    string? StreamKey(IHttpContext context, string verb)
+    {
+        string? key = context.Request.QueryString["key"];
+        if (!string.IsNullOrEmpty(key)) return key;
+        _log.E?.Log("fail " + verb + " key(" + key + ")");
+        WriteResponseFail(context, 404, null);
+        return null;
     }
 
     // A page's stream client cannot set headers, so the signature of "/sse?verb=V&key=K" rides in

@@ -24,6 +24,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
     readonly Logger _log = new("WebServer");
     IHttpFront? _listener;
     DataService? _db;
+    // The search route's service.
     SearchService? _search;
     Task<IHttpContext>? _request;
     readonly object _sseMutex = new();
@@ -43,14 +44,8 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
     List<string> _prefixKeysOld = [];
     List<string> _prefixKeysNew = [];
 
-    /// <summary>The request gate; its memory of used vectors lives as long as the server.</summary>
-    internal CryptoHelper CryptoHelper => _cryptoHelper;
-
     /// <summary>Fixed steps seen so far.</summary>
     internal int FixedCount => _fixedCount;
-
-    /// <summary>Main-thread actions waiting.</summary>
-    internal int MainCount => _mainMap.Count;
 
     /// <summary>Tracked tasks not yet reaped.</summary>
     internal int TaskCount => _taskMap.Count;
@@ -59,10 +54,13 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
     {
         _db = new DataService();
         _log.T?.Log("Awake beg");
-        _search = new SearchService();
+        // The process's first: made at start-up, before any session can stop, so the first build of
+        // the index is queued ahead of every session it would otherwise read twice.
+        _search = SearchService.The;
         MakeRoutes();
         _export = new SessionExport(Application.TemporaryCachePath);
         _export.CleanUp();
+        InitTasks();
         _log.T?.Log("Awake end");
     }
 
@@ -87,6 +85,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         procMains();
         ProcListen();
         procGeoTask();
+        procTokenTasks();
     }
 
     // On a phone the listener keeps running while the application is paused.

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.Extensions.Time.Testing;
+using Qelo.FakeCloud;
 
 namespace Qelo.Tests.WebServer;
 
@@ -25,7 +26,7 @@ public sealed class AssistantRouteTests : IDisposable
 
     public void Dispose()
     {
-        Handlers.Completions = null;
+        Handlers.Completions = new GptCompletions();
         _web.Dispose();
     }
 
@@ -97,6 +98,30 @@ public sealed class AssistantRouteTests : IDisposable
 
         Assert.Equal((401, "{}"), (_api.Post("/gpt", Ask("hello")).Code, _api.Post("/gpt", Ask("hello")).Text));
         Assert.Empty(_service.Asked);
+    }
+
+    [Theory]
+    [InlineData(null, 200, """{"response":"It is noon."}""")]
+    [InlineData(401, 401, "{}")]
+    [InlineData(503, 500, "{}")]
+    public async Task By_default_the_question_goes_to_the_completion_service(int? failWith, int status, string text)
+    {
+        await using FakeCompletionService service = await FakeCompletionService.StartAsync();
+        service.FailWith = failWith;
+        string address = AppState.OpenAiCompletionsUrl;
+        AppState.OpenAiCompletionsUrl = service.BaseAddress.ToString();
+        Handlers.Completions = new GptCompletions();
+        try
+        {
+            RouteAnswer answer = _api.Post("/gpt", Ask("what time is it"));
+
+            Assert.Equal((status, text), (answer.Code, answer.Text));
+            Assert.Equal("Bearer sk-" + Key, Assert.Single(service.Requests).Authorization);
+        }
+        finally
+        {
+            AppState.OpenAiCompletionsUrl = address;
+        }
     }
 
     /// <summary>A completion service that holds every question until released, or fails it.</summary>

@@ -21,15 +21,6 @@ public sealed class SseStepTests : IDisposable
         return stream;
     }
 
-    List<SseEvent> Events(MemoryContext stream) =>
-        stream.Response.BodyText.Split("\n\n", StringSplitOptions.RemoveEmptyEntries)
-            .Where(block => !block.StartsWith(':'))
-            .Select(block => block.Split('\n'))
-            .Select(lines => new SseEvent(
-                lines.First(l => l.StartsWith("event: ", StringComparison.Ordinal))[7..],
-                WebSigning.DecryptEvent(lines.First(l => l.StartsWith("data: ", StringComparison.Ordinal))[6..], _web.Key)))
-            .ToList();
-
     [Fact]
     public void A_second_stream_under_the_same_key_replaces_the_first_which_is_closed_one_step_later()
     {
@@ -44,8 +35,8 @@ public sealed class SseStepTests : IDisposable
         Assert.True(first.Response.Ended.IsCompleted);
         _web.Server.PushEvent("CapState", "started");
         _web.Step();
-        WebHarness.Settle(() => Events(second).Any(e => e.Type == "CapState"));
-        Assert.DoesNotContain(Events(first), e => e.Type == "CapState");
+        WebHarness.Settle(() => _web.Events(second).Any(e => e.Type == "CapState"));
+        Assert.DoesNotContain(_web.Events(first), e => e.Type == "CapState");
     }
 
     [Fact]
@@ -62,7 +53,7 @@ public sealed class SseStepTests : IDisposable
             int steps = _web.Server.FixedCount;
             _web.Step();
             Assert.Equal(steps + 1, _web.Server.FixedCount);
-            WebHarness.Settle(() => Events(reading).Count(e => e.Type == "SFLD") == sent);
+            WebHarness.Settle(() => _web.Events(reading).Count(e => e.Type == "SFLD") == sent);
         }
 
         Assert.True(stalled.Response.Aborted);
@@ -79,9 +70,9 @@ public sealed class SseStepTests : IDisposable
         _web.Step();
         MemoryContext stream = Open("late");
         _web.Step();
-        WebHarness.Settle(() => Events(stream).Count > 0);
+        WebHarness.Settle(() => _web.Events(stream).Count > 0);
 
-        Assert.Equal(["Auth"], Events(stream).Select(e => e.Type));
+        Assert.Equal(["Auth"], _web.Events(stream).Select(e => e.Type));
     }
 
     [Fact]
@@ -89,17 +80,17 @@ public sealed class SseStepTests : IDisposable
     {
         MemoryContext stream = Open("page");
         _web.Step(6);
-        WebHarness.Settle(() => Events(stream).Count > 0);
-        Assert.DoesNotContain(Events(stream), e => e.Type == "Network");
+        WebHarness.Settle(() => _web.Events(stream, withNetwork: true).Count > 0);
+        Assert.DoesNotContain(_web.Events(stream, withNetwork: true), e => e.Type == "Network");
         _web.Step();
-        WebHarness.Settle(() => Events(stream).Any(e => e.Type == "Network"));
-        Assert.Equal([new SseEvent("Network", "false")], Events(stream).Where(e => e.Type == "Network"));
+        WebHarness.Settle(() => _web.Events(stream, withNetwork: true).Any(e => e.Type == "Network"));
+        Assert.Equal([new SseEvent("Network", "false")], _web.Events(stream, withNetwork: true).Where(e => e.Type == "Network"));
 
         _web.Step(89);
-        Assert.Single(Events(stream), e => e.Type == "Network");
+        Assert.Single(_web.Events(stream, withNetwork: true), e => e.Type == "Network");
         _web.Step();
 
-        WebHarness.Settle(() => Events(stream).Count(e => e.Type == "Network") == 2);
+        WebHarness.Settle(() => _web.Events(stream, withNetwork: true).Count(e => e.Type == "Network") == 2);
     }
 
     [Theory]

@@ -133,6 +133,25 @@ sealed class WebHarness : IDisposable
         if (!SpinWait.SpinUntil(condition, Bound)) throw new TimeoutException("condition not met within " + Bound);
     }
 
+    /// <summary>The events written to a stream on the in-memory network, decrypted; the network state's only when asked.</summary>
+    public List<SseEvent> Events(MemoryContext stream, bool withNetwork = false) =>
+        stream.Response.BodyText.Split("\n\n", StringSplitOptions.RemoveEmptyEntries)
+            .Where(block => !block.StartsWith(':'))
+            .Select(block => block.Split('\n'))
+            .Select(lines => new SseEvent(lines[0]["event: ".Length..], WebSigning.DecryptEvent(lines[1]["data: ".Length..], Key)))
+            .Where(e => withNetwork || e.Type != "Network")
+            .ToList();
+
+    /// <summary>Every event written to the stream so far: a mark pushed now arrives after all of them.</summary>
+    public List<SseEvent> Flushed(MemoryContext stream)
+    {
+        string mark = Guid.NewGuid().ToString();
+        Server.PushEvent("Mark", mark);
+        Step();
+        Settle(() => Events(stream).Contains(new SseEvent("Mark", mark)));
+        return Events(stream).Where(e => e.Type != "Mark").ToList();
+    }
+
     /// <summary>A signing client of this server, from 127.0.0.1 unless another address is given; disposed with the harness.</summary>
     public SigningClient Client(string baseAddress = "", string? from = null)
     {
@@ -148,6 +167,10 @@ sealed class WebHarness : IDisposable
         return Network!.Send(method, Local.TrimEnd('/') + pathAndQuery,
             [new("X-Challenge-Iv", iv), new("X-Challenge", challenge)], remote: remote);
     }
+
+    /// <summary>A request from this device that no front has seen: the test hands it to the server itself.</summary>
+    public MemoryContext Detached(string method, string pathAndQuery) =>
+        new(method, "127.0.0.1:" + Port, pathAndQuery, null, null, new IPEndPoint(IPAddress.Loopback, 40000), new IPEndPoint(IPAddress.Loopback, Port));
 
     public MemoryContext Send(string method, string pathAndQuery, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
         Network!.Send(method, Local.TrimEnd('/') + pathAndQuery, headers);

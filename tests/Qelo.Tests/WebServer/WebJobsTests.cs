@@ -1,4 +1,5 @@
 using Qelo.FakeCloud;
+using Qelo.Tests.Devices;
 using Qelo.Platform.Web;
 using Qelo.WebClient;
 using Types;
@@ -12,12 +13,16 @@ public sealed class WebJobsTests : IDisposable
     readonly WebHarness _web = new(memory: true);
     FakeLocationService? _location;
     FakeShareStorage? _share;
+    FakeAwsGateway? _gateway;
 
     public void Dispose()
     {
         _web.Dispose();
         _location?.DisposeAsync().AsTask().Wait();
         _share?.DisposeAsync().AsTask().Wait();
+        _gateway?.DisposeAsync().AsTask().Wait();
+        Language.ResetForTests();
+        LanguageSelections.AssetReader = null;
     }
 
     /// <summary>The events pushed from now on, read off a stream opened now.</summary>
@@ -27,24 +32,6 @@ public sealed class WebJobsTests : IDisposable
         _web.Step(2);
         return stream;
     }
-
-    /// <summary>Every event written to the stream so far: a mark pushed now arrives after all of them.</summary>
-    List<SseEvent> Flushed(MemoryContext stream)
-    {
-        string mark = Guid.NewGuid().ToString();
-        _web.Server.PushEvent("Mark", mark);
-        _web.Step();
-        WebHarness.Settle(() => Events(stream).Contains(new SseEvent("Mark", mark)));
-        return Events(stream).Where(e => e.Type != "Mark").ToList();
-    }
-
-    List<SseEvent> Events(MemoryContext stream) =>
-        stream.Response.BodyText.Split("\n\n", StringSplitOptions.RemoveEmptyEntries)
-            .Where(block => !block.StartsWith(':'))
-            .Select(block => block.Split('\n'))
-            .Select(lines => new SseEvent(lines[0][7..], WebSigning.DecryptEvent(lines[1][6..], _web.Key)))
-            .Where(e => e.Type != "Network")
-            .ToList();
 
     /// <summary>Steps to the next multiple of 50, where the location job looks.</summary>
     void StepToLocationCheck() => _web.Step(50 - _web.Server.FixedCount % 50);
@@ -135,7 +122,7 @@ public sealed class WebJobsTests : IDisposable
         Assert.Equal("", afterFirst.Access);
         Assert.Equal("refresh", afterFirst.Refresh);
         Assert.Same(afterFirst, AppState.AwsAuth);
-        List<SseEvent> events = Flushed(stream);
+        List<SseEvent> events = _web.Flushed(stream);
         string expires = held.Expires.ToString("yyyy-MM-ddTHH:mm:ss.FFFFFFFZ", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(2, events.Count);
         Assert.All(events, e => Assert.Equal(
@@ -150,7 +137,7 @@ public sealed class WebJobsTests : IDisposable
         AppState.AwsAuthStatus = "granted";
         MemoryContext stream = Stream();
 
-        SseEvent pumped = Assert.Single(Flushed(stream));
+        SseEvent pumped = Assert.Single(_web.Flushed(stream));
         Assert.Contains("\"Access\":\"access\",\"Refresh\":\"\"", pumped.Data);
         Assert.EndsWith("\"status\":\"granted\",\"reason\":\"pumped\"}", pumped.Data);
     }
@@ -164,7 +151,7 @@ public sealed class WebJobsTests : IDisposable
         AppState.AwsAuth = new AuthTokenGroup { Id = "id", Access = "a", Refresh = refresh, Expires = DateTime.UtcNow.AddMinutes(minutes) };
         MemoryContext stream = Stream();
 
-        Assert.Equal(pushed, Flushed(stream).Any(e => e.Type == "Auth"));
+        Assert.Equal(pushed, _web.Flushed(stream).Any(e => e.Type == "Auth"));
     }
 
     [Fact]
@@ -174,7 +161,7 @@ public sealed class WebJobsTests : IDisposable
 
         _web.Server.PushRelocate("http://127.0.0.2:55007/?qhostLocal=x");
 
-        Assert.Equal("""{"Url":"http://127.0.0.2:55007/?qhostLocal=x"}""", Flushed(stream).Single(e => e.Type == "Relocate").Data);
+        Assert.Equal("""{"Url":"http://127.0.0.2:55007/?qhostLocal=x"}""", _web.Flushed(stream).Single(e => e.Type == "Relocate").Data);
     }
 
     [Fact]
@@ -187,16 +174,16 @@ public sealed class WebJobsTests : IDisposable
         AppState.IsOnline = true;
         MemoryContext stream = Stream();
 
-        MemoryContext versions = _web.Send("GET", "/versions");
+        MemoryContext versions = _web.Detached("GET", "/versions");
         _web.Server.GetVersions(versions);
-        MemoryContext apks = _web.Send("GET", "/apkinstallers");
+        MemoryContext apks = _web.Detached("GET", "/apkinstallers");
         _web.Server.GetAPKInstallers(apks);
         Assert.Equal(204, versions.Response.StatusCode);
         Assert.Equal(204, apks.Response.StatusCode);
-        _web.Until(() => Events(stream).Count(e => e.Type is "Versions" or "GlassesApks") == 2);
+        _web.Until(() => _web.Events(stream).Count(e => e.Type is "Versions" or "GlassesApks") == 2);
 
-        Assert.Contains(new SseEvent("Versions", """{"glasses":"1.2.3","phone":"é"}"""), Events(stream));
-        Assert.Contains(new SseEvent("GlassesApks", """[{"name":"a.apk"}]"""), Events(stream));
+        Assert.Contains(new SseEvent("Versions", """{"glasses":"1.2.3","phone":"é"}"""), _web.Events(stream));
+        Assert.Contains(new SseEvent("GlassesApks", """[{"name":"a.apk"}]"""), _web.Events(stream));
     }
 
     [Fact]
@@ -208,11 +195,62 @@ public sealed class WebJobsTests : IDisposable
         AppState.QeloUrlShare = _share.ShareUrl;
         MemoryContext stream = Stream();
 
-        _web.Server.GetVersions(_web.Send("GET", "/versions"));
-        _web.Server.GetAPKInstallers(_web.Send("GET", "/apkinstallers"));
+        _web.Server.GetVersions(_web.Detached("GET", "/versions"));
+        _web.Server.GetAPKInstallers(_web.Detached("GET", "/apkinstallers"));
         _web.Until(() => _web.Server.TaskCount == 0 && _web.LinesOf("WebServer").Any(l => l.StartsWith("procTasks fail ae GlassesApks.", StringComparison.Ordinal)));
 
         Assert.Equal(["glasses-apks.json"], _share.Requests);
-        Assert.DoesNotContain(Flushed(stream), e => e.Type is "Versions" or "GlassesApks");
+        Assert.DoesNotContain(_web.Flushed(stream), e => e.Type is "Versions" or "GlassesApks");
+    }
+
+    /// <summary>Signed in against the gateway fake, so the token requests are signed and answered.</summary>
+    void SignInAtGateway()
+    {
+        var account = new FakeAwsAccount();
+        _gateway = _web.Until(FakeAwsGateway.StartAsync(account));
+        AppState.AwsGatewayUrl = _gateway.BaseAddress.ToString();
+        AppState.AwsCred = account.Credentials();
+        AppState.AwsAuth = new AuthTokenGroup { Id = _gateway.IdToken, Access = _gateway.AccessToken, Refresh = "r", Expires = DateTime.UtcNow.AddHours(1) };
+        AppState.SessionId = Guid.NewGuid();
+    }
+
+    [Fact]
+    public void Signed_in_and_online_the_speech_and_translation_tokens_are_fetched_on_the_25th_step_of_every_50()
+    {
+        SignInAtGateway();
+        AppState.IsOnline = true;
+        AppState.DeepgramToken = "given";
+        _web.Step(24 - _web.Server.FixedCount);
+        Assert.Empty(_gateway!.Requests);
+
+        _web.Step();
+        WebHarness.Settle(() => _gateway.Requests.Count == 2);
+        _web.Until(() => AppState.AzureToken.Length > 0 && AppState.AzureTranslationToken.Length > 0);
+
+        Assert.Equal(25, _web.Server.FixedCount % 50);
+        Assert.Equal(FakeAwsGateway.TokenFor("azure", "speech_to_text", "eastus"), AppState.AzureToken);
+        Assert.Equal(FakeAwsGateway.TokenFor("azure", "translation", "eastus"), AppState.AzureTranslationToken);
+        Assert.Equal("", AppState.DeepgramToken);
+        Assert.DoesNotContain(_gateway.Requests, r => r.Provider == "deepgram");
+    }
+
+    [Fact]
+    public void With_a_deepgram_engine_selected_its_token_is_fetched_too_and_signed_out_nothing_changes()
+    {
+        SignInAtGateway();
+        AppState.IsOnline = true;
+        new LanguageMaps(new Speech.LangAssets(), new Logger("WebJobs")).MakeLanguageMaps();
+        LanguageSelections.AssetReader = () => new Speech.LangAssets();
+        AppState.ChosenLangs = new LanguageSelections();
+        AppState.SourceLangs!.Select(["deepgram.en-US"]);
+
+        _web.Until(() => AppState.DeepgramToken.Length > 0);
+        Assert.Equal(FakeAwsGateway.TokenFor("deepgram", "speech_to_text", ""), AppState.DeepgramToken);
+
+        AppState.AwsCred = new AwsCredentials();
+        int asked = _gateway!.Requests.Count;
+        _web.Step(200);
+        Assert.Equal(asked, _gateway.Requests.Count);
+        Assert.Equal(FakeAwsGateway.TokenFor("deepgram", "speech_to_text", ""), AppState.DeepgramToken);
     }
 }

@@ -83,6 +83,21 @@ public sealed class WebServerStepTests : IDisposable
         Assert.True(later);
     }
 
+    [Fact]
+    public void A_tracked_task_that_fails_before_answering_its_request_answers_500_and_one_that_answered_is_left_alone()
+    {
+        MemoryContext owed = _web.Detached("GET", "/versions");
+        MemoryContext answered = _web.Detached("GET", "/versions");
+        Qelo.WebServer.WriteResponseDone(answered);
+        _web.Server.AddTask("owed", Task.FromException(new InvalidDataException("lost")), owed);
+        _web.Server.AddTask("answered", Task.FromException(new InvalidDataException("late")), answered);
+
+        _web.Step();
+
+        Assert.Equal((500, "{}"), (owed.Response.StatusCode, owed.Response.BodyText));
+        Assert.Equal(204, answered.Response.StatusCode);
+    }
+
     [Theory]
     [InlineData("PUT", 405, "ProcListen fail PUT not implemented")]
     [InlineData("DELETE", 405, "ProcListen fail DELETE not implemented")]
