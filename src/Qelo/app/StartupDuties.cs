@@ -84,6 +84,9 @@ public sealed class StartupDuties : Component, IDisposable
         EngineChoice.Apply(CommandLine.Current.Engines);
     }
 
+    /// <summary>The duty loop, made in the wake step.</summary>
+    internal DutyLoop? Loop => _loop;
+
     protected override void FixedUpdate() => _loop!.Step();
 
     protected override void OnApplicationPause(bool paused)
@@ -109,6 +112,7 @@ public sealed class StartupDuties : Component, IDisposable
     {
         // Stops the queue poller too, so nothing starts another download while the process ends.
         AppState.AssetManager?.Dispose();
+        _loop?.Discovery.Stop();
         Log(2, "OnApplicationQuit");
         AppState.AppQuit = true;
     }

@@ -1,12 +1,13 @@
 using Deepgram;
+using Server;
 
 namespace Qelo;
 
 /// <summary>
 /// Makes the engine connection for a key: Deepgram, AWS streaming ("aws" or "amazon") and Azure
 /// for their vendors (Azure with every selected engine, so it also serves several languages at
-/// once), the offline recogniser for every "vosk" key. The nearby-device subscriber is not part of
-/// this build; its key answers none with a "skip" line, and the processor then runs without a
+/// once), the offline recogniser for every "vosk" key, and for "qelo-server" the subscriber to a
+/// nearby device's captions. Any other key answers none, and the processor then runs without a
 /// connection.
 /// </summary>
 public static class EngineConnections
@@ -34,8 +35,7 @@ public static class EngineConnections
             case "azure":
                 return new TranscribeAzure(request.Engines, request.Tools);
             case NearbyDeviceKey:
-                _log.W?.Log("Create skip (" + key + ") engine not in this build");
-                return null;
+                return new QeloServerSubscriber(request.DiscoveredEndpoint, request.DiscoveredSender, request.OnSubscribedResult, request.Tools);
             default:
                 return null;
         }

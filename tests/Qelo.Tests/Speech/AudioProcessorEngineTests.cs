@@ -130,7 +130,7 @@ public sealed class AudioProcessorEngineTests : IDisposable
     }
 
     [Fact]
-    public void TheDeepgramAndAzureKeysMakeTheirConnectionsAndTheNearbyDeviceKeyAnswersNoneWithASkipLine()
+    public void TheDeepgramAzureAndNearbyDeviceKeysMakeTheirConnectionsAndAnyOtherKeyNone()
     {
         LanguageEngine[] engines = [new("deepgram.en-US")];
 
@@ -138,10 +138,9 @@ public sealed class AudioProcessorEngineTests : IDisposable
             Assert.IsType<Deepgram.DeepgramConnection>(deepgram);
         using (var azure = EngineConnections.Create(new EngineRequest("azure", engines, null, null, _ => { })))
             Assert.IsType<TranscribeAzure>(azure);
-        foreach (string key in new[] { EngineConnections.NearbyDeviceKey, "other" })
-            Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
-
-        Assert.Equal(1, _rig.Log.Count(") engine not in this build"));
+        using (var nearby = EngineConnections.Create(new EngineRequest(EngineConnections.NearbyDeviceKey, engines, null, null, _ => { })))
+            Assert.IsType<QeloServerSubscriber>(nearby);
+        Assert.Null(EngineConnections.Create(new EngineRequest("other", engines, null, null, _ => { })));
     }
 
     [Theory]
