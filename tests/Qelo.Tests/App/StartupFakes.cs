@@ -48,6 +48,12 @@ sealed class StartupPairManager : IPairManager
     public string? Code(int i = 0) => null;
     public string? RemoteRoute => null;
     public void Update(bool force) => UpdateSteps.Add(EngineTime.FixedStepCount);
+    public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
+    public bool GetToken(string code) => false;
+    public bool DelayPairDevice(string? routeKey, string? code) => true;
+    public void UnpairDevice() { }
+    public bool ForgetDevice(string? id) => true;
+    public void PushState() { }
 }
 
 sealed class StartupCaptionHud : ICaptionHud
