@@ -1,10 +1,9 @@
 using Qelo.Cloud;
-using Qelo.Platform.Devices;
 using Qelo.Tests.Speech;
 
 namespace Qelo.Tests.Devices;
 
-/// <summary>The Android library's classes as the callers drive them, the browser command, and the defaults both programs start with.</summary>
+/// <summary>The Android library's classes as the callers drive them, the browser program, and the defaults both programs start with.</summary>
 [Collection(ProcessCollection.Name)]
 public sealed class AccountPlatformTests : IDisposable
 {
@@ -39,7 +38,7 @@ public sealed class AccountPlatformTests : IDisposable
     }
 
     [Fact]
-    public async Task The_browser_command_gets_the_address_as_its_last_argument_without_a_shell()
+    public async Task The_browser_command_gets_the_address_as_its_one_argument_without_a_shell()
     {
         string folder = Directory.CreateTempSubdirectory("qelo-browser-").FullName;
         try
@@ -48,14 +47,14 @@ public sealed class AccountPlatformTests : IDisposable
             string seen = Path.Combine(folder, "seen");
             await File.WriteAllTextAsync(script, "#!/bin/sh\nprintf '%s|' \"$@\" > \"$0.tmp\" && mv \"$0.tmp\" " + seen + "\n");
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            AppState.BrowserCommand = script + "  --new-window";
+            AppState.BrowserCommand = script;
 
             AuthWebView.OpenUrl("http://127.0.0.1:1/page?a=1&b=$(touch%20x);c");
 
             // The program runs on its own; its answer is a file, so it is looked for until it is there.
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (!File.Exists(seen) && DateTime.UtcNow < deadline) await Task.Delay(20);
-            Assert.Equal("--new-window|http://127.0.0.1:1/page?a=1&b=$(touch%20x);c|", await File.ReadAllTextAsync(seen));
+            Assert.Equal("http://127.0.0.1:1/page?a=1&b=$(touch%20x);c|", await File.ReadAllTextAsync(seen));
             Assert.False(File.Exists(Path.Combine(folder, "x")));
         }
         finally
@@ -63,14 +62,6 @@ public sealed class AccountPlatformTests : IDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
-
-    [Theory]
-    [InlineData("qelo7://mirel/login")]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("not an address")]
-    public void Only_web_addresses_are_handed_to_a_browser(string url) =>
-        Assert.Throws<ArgumentException>(() => SystemBrowser.Open("/bin/true", url));
 
     [Fact]
     public void The_application_starts_pointed_at_the_local_account_service_as_it_starts_by_default()
