@@ -50,8 +50,10 @@ public sealed class CloudHost : IAsyncDisposable
         if (options.ConsoleLog)
         {
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
-            // Its keys sit in the private folder unencrypted, which it warns of at every start.
+            // Its keys sit in the private folder unencrypted, which it warns of at every start; and
+            // the form token's no-cache headers, which this service wants, are warned of at every page.
             builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
         }
         AddServices(builder.Services, options, folder, issuer);
 

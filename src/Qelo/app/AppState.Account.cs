@@ -31,7 +31,7 @@ public static partial class AppState
     // The link-device endpoint of pairing; its routes are under "/linkDevices".
     public static string LinkDevicesUrl = "http://127.0.0.1:55008";
 
-    // A program that shows a page, given the address as its last argument (blank-separated
-    // words, no shell); empty uses the desktop's own opener (xdg-open).
+    // A program that shows a page, given the address as its one argument (no shell); empty
+    // uses the desktop's own opener (xdg-open).
     public static string BrowserCommand = "";
 }

@@ -19,17 +19,10 @@ public static class AuthWebView
             bridge.OpenUrl(url);
             return;
         }
-        if (AppState.BrowserCommand is { Length: > 0 } command)
+        if (AppState.BrowserCommand is { Length: > 0 } program)
         {
-            try
-            {
-                SystemBrowser.Open(command, url);
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-            {
-                // The address carries the sign-in's state: only the program is named.
-                _log.W?.Log("fail open page with BrowserCommand (" + command.Split(' ')[0] + "): " + e.Message);
-            }
+            // The address carries the sign-in's state: only the program is named.
+            if (!new XdgOpener(program).Open(url)) _log.W?.Log("fail open page with BrowserCommand (" + program + ")");
             return;
         }
         Application.OpenUrl(url);
