@@ -151,4 +151,17 @@ public sealed class PairTokenTests : IClassFixture<LocalCloudFixture>, IDisposab
         // The route asks the manager only about a code that is not empty.
         Assert.Equal(code.Length > 0, _web.LinesOf("PairManager").Contains("stale code"));
     }
+
+    [Fact]
+    public void The_page_reads_this_device_with_its_code_and_the_code_stays_out_of_the_log()
+    {
+        _pairing.Update(false);
+        string code = _pairing.Code(0);
+
+        RouteAnswer answer = _api.Post("/getstate", """{"key":"MeshDevices"}""");
+
+        Assert.Contains("\\\"Code\\\":\\\"" + code + "\\\"", answer.Text, StringComparison.Ordinal);
+        Assert.Contains("done GetState (MeshDevices) ()", _web.LinesOf("Handlers"));
+        Assert.DoesNotContain(_web.Lines, l => l.Contains(code, StringComparison.Ordinal));
+    }
 }
