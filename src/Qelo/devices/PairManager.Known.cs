@@ -8,26 +8,10 @@ namespace Qelo;
 public sealed partial class PairManager
 {
     /// <summary>Uploads the code's route under this device's hold key, when this device holds and is signed in.</summary>
-    async Task<bool> SendHold(string code)
-    {
-        if (code.Length == 0 || !AppState.EnableHolding || !AppState.LoggedIn() || string.IsNullOrEmpty(AppState.ContactId))
-            return false;
-        string key = AppState.HoldHash();
-        if (key.Length == 0) return false;
-        if (MakeRoute(code) is not { } route)
-        {
-            _log.D?.Log("SendHold warn LocalPathIPv4 null path");
-            return false;
-        }
-        LinkDeviceClient.Answer answer = await LinkDeviceClient.PostAsync("setvalue", "key", key, route.ToString()).ConfigureAwait(false);
-        if (answer.Success)
-        {
-            _log.D?.Log("SendHold done " + answer.Status);
-            return true;
-        }
-        _log.I?.Log("SendHold fail " + answer.Status + " r(" + answer.Reason + ") c(" + LinkDeviceClient.Echo(answer.Body) + ")");
-        return false;
-    }
+    Task<bool> SendHold(string code) =>
+        code.Length == 0 || !AppState.EnableHolding || !AppState.LoggedIn() || string.IsNullOrEmpty(AppState.ContactId)
+            ? Task.FromResult(false)
+            : UploadRoute("SendHold", "setvalue", "key", AppState.HoldHash(), code);
 
     /// <summary>Starts a scan of the hold keys (quiet task "ScanKnown") unless one runs.</summary>
     public bool ScanKnown(DateTime now)

@@ -154,21 +154,24 @@ public sealed partial class PairManager : IPairManager
         }
     }
 
-    async Task<bool> SendRoute(string code)
+    Task<bool> SendRoute(string code) =>
+        code.Length == 0 ? Task.FromResult(false) : UploadRoute("SendRoute", "setroute", "code", code, code);
+
+    /// <summary>Uploads this device's route for the code under the name; the log lines begin with the operation's name.</summary>
+    async Task<bool> UploadRoute(string operation, string verb, string parameter, string name, string code)
     {
-        if (code.Length == 0) return false;
         if (MakeRoute(code) is not { } route)
         {
-            _log.D?.Log("SendRoute warn LocalPathIPv4 null path");
+            _log.D?.Log(operation + " warn LocalPathIPv4 null path");
             return false;
         }
-        LinkDeviceClient.Answer answer = await LinkDeviceClient.PostAsync("setroute", "code", code, route.ToString()).ConfigureAwait(false);
+        LinkDeviceClient.Answer answer = await LinkDeviceClient.PostAsync(verb, parameter, name, route.ToString()).ConfigureAwait(false);
         if (answer.Success)
         {
-            _log.D?.Log("SendRoute done " + answer.Status);
+            _log.D?.Log(operation + " done " + answer.Status);
             return true;
         }
-        _log.I?.Log("SendRoute fail " + answer.Status + " r(" + answer.Reason + ") c(" + LinkDeviceClient.Echo(answer.Body) + ")");
+        _log.I?.Log(operation + " fail " + answer.Status + " r(" + answer.Reason + ") c(" + LinkDeviceClient.Echo(answer.Body) + ")");
         return false;
     }
 
