@@ -104,7 +104,7 @@ public sealed partial class PairManager : IPairManager
     }
 
     /// <summary>Uploads until done, at most <paramref name="tries"/> times, waiting 1, 2, 2, ... seconds between.</summary>
-    internal async Task DoUpdateRetry(int tries)
+    async Task DoUpdateRetry(int tries)
     {
         var backoff = new Backoff(512, 2048);
         while (tries > 0)
