@@ -29,6 +29,7 @@ static class DutyStepBench
         public void AddPrefix(string? prefix) { }
         public void RemPrefix(string? prefix) { }
         public void LogPrefixes() { }
+        public void AddMain(Action? action) { }
     }
 
     sealed class AuthManager : IAuthManager
@@ -44,6 +45,7 @@ static class DutyStepBench
     {
         public string? Code(int i = 0) => null;
         public string? RemoteRoute => null;
+        public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
         public void Update(bool force) { }
     }
 

@@ -24,6 +24,7 @@ sealed class RecordingWebServer : IWebServer
     }
 
     public void PushLogin(string reason) { }
+    public void AddMain(Action? action) { }
     public void AddTask(string key, Func<Task>? function) { }
     public void AddTask(string key, Task? task) { }
     public bool HasOpenClient => false;

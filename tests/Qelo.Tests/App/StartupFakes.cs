@@ -17,6 +17,7 @@ sealed class StartupWebServer : IWebServer
 
     public void PushEvent(string type, string data, string id = "", bool secret = false) => Events.Add((type, data));
     public void PushLogin(string reason) => PushLogins++;
+    public void AddMain(Action? action) { }
     public void AddTask(string key, Func<Task>? function) => Tasks.Add(key);
     public void AddTask(string key, Task? task) => Tasks.Add(key);
     public void AddPrefix(string? prefix) { }
@@ -43,6 +44,7 @@ sealed class StartupPairManager : IPairManager
 
     public string? Code(int i = 0) => null;
     public string? RemoteRoute => null;
+    public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
     public void Update(bool force) => UpdateSteps.Add(EngineTime.FixedStepCount);
 }
 

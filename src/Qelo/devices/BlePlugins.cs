@@ -1,0 +1,14 @@
+using Qelo;
+using Qelo.Platform.Devices;
+
+namespace Mesh;
+
+/// <summary>The plug-in of the Bluetooth back-end the settings name.</summary>
+internal static class BlePlugins
+{
+    public static IBlePlugin Make(BleCallbackQueue callbacks) => AppState.BleBackend switch
+    {
+        "none" => new NoBlePlugin(callbacks),
+        _ => new NoBlePlugin(callbacks, "unknown Bluetooth back-end (" + AppState.BleBackend + ")"),
+    };
+}
