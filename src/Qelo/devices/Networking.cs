@@ -100,7 +100,8 @@ public sealed partial class Networking
     /// <summary>One step of the state machine; once per fixed step, on the main thread.</summary>
     public void FixedStep()
     {
-        if (_timeout > 0) _timeout = Math.Max(0, _timeout - EngineTime.FixedDeltaTime);
+        // Whole steps: 5 s is 250 of them, not 251 for a rounding error.
+        if (_timeout > 0) _timeout = _timeout - EngineTime.FixedDeltaTime < 1e-9 ? 0 : _timeout - EngineTime.FixedDeltaTime;
         if (_state == States.None && _messages.TryDequeue(out Request? request))
         {
             _state = request.Verb;
