@@ -6,45 +6,20 @@ namespace Qelo.Tests.Devices;
 /// <summary>A central and a peripheral link layer on one in-process air, stepped together.</summary>
 public sealed class BleAirLinkTests : IDisposable
 {
-    sealed class Side : IDisposable
-    {
-        public readonly List<string> Errors = [];
-        public readonly BleCallbackQueue Queue;
-        public readonly BleAirRadio Radio;
-        public readonly Networking Link;
-
-        public Side(BleAir air)
-        {
-            Queue = new BleCallbackQueue(Errors.Add);
-            Radio = air.Attach(Queue);
-            Radio.Initialize(true, true, () => { }, Errors.Add);
-            Link = new Networking(Radio) { OnStatusMessage = _ => { } };
-            Link.Reset();
-        }
-
-        public void Step()
-        {
-            Queue.Drain();
-            Link.FixedStep();
-        }
-
-        public void Dispose() => Radio.Dispose();
-    }
-
-    readonly List<Side> _sides = [];
+    readonly List<BleAirSide> _sides = [];
     readonly List<byte[]> _atCentral = [];
     readonly List<byte[]> _atPeripheral = [];
     readonly List<string> _ready = [];
 
     public void Dispose()
     {
-        foreach (Side side in _sides) side.Dispose();
+        foreach (BleAirSide side in _sides) side.Dispose();
     }
 
-    (Side Central, Side Peripheral) Pair(BleAir air)
+    (BleAirSide Central, BleAirSide Peripheral) Pair(BleAir air)
     {
-        var central = new Side(air);
-        var peripheral = new Side(air);
+        var central = new BleAirSide(air);
+        var peripheral = new BleAirSide(air);
         _sides.AddRange([central, peripheral]);
         peripheral.Link.StartClient("qelo", "qelo:abc123", null, (_, _, bytes) => _atPeripheral.Add(bytes));
         central.Link.StartServer("qelo", d => _ready.Add(d.Name), d => _ready.Remove(d.Name), (_, _, bytes) => _atCentral.Add(bytes));
@@ -56,7 +31,7 @@ public sealed class BleAirLinkTests : IDisposable
     void Step(Func<bool> done, int limit = 200)
     {
         for (int i = 0; i < limit && !done(); i++)
-            foreach (Side side in _sides) side.Step();
+            foreach (BleAirSide side in _sides) side.Step();
         Assert.True(done(), "not reached in " + limit + " steps");
     }
 

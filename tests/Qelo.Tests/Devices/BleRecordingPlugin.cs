@@ -22,8 +22,22 @@ sealed class BleRecordingPlugin : IBlePlugin
     public Action? AdvertisingStarted;
     public Action? AdvertisingStopped;
 
-    public void Initialize(bool asCentral, bool asPeripheral, Action ready, Action<string> error) => Calls.Add("Initialize");
-    public void DeInitialize(Action done) => Calls.Add("DeInitialize");
+    public Action? Ready;
+    public Action<string>? Error;
+    public Action? DeInitialized;
+
+    public void Initialize(bool asCentral, bool asPeripheral, Action ready, Action<string> error)
+    {
+        Calls.Add("Initialize " + asCentral + " " + asPeripheral);
+        Ready = ready;
+        Error = error;
+    }
+
+    public void DeInitialize(Action done)
+    {
+        Calls.Add("DeInitialize");
+        DeInitialized = done;
+    }
 
     public void ScanForPeripheralsWithServices(string[]? serviceUuids, Action<string, string> discovered, int recordType)
     {
