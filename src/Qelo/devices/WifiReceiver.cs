@@ -70,6 +70,10 @@ public sealed class WifiReceiver
     /// <summary>The text of one join status number.</summary>
     public static string StatusText(int code) => _statusCodes.TryGetValue(code, out string? text) ? text : "STATUS_UNKNOWN";
 
+    /// <summary>The three status numbers a join result packs, units first: "(A,B,C)".</summary>
+    public static string JoinStatusText(int joined) =>
+        "(" + StatusText(joined % 1000) + "," + StatusText(joined / 1000 % 1000) + "," + StatusText(joined / 1_000_000 % 1000) + ")";
+
     async Task Main()
     {
         while (_created)
@@ -158,8 +162,7 @@ public sealed class WifiReceiver
         try
         {
             int joined = await WifiManager.Shared.JoinNetwork(name, password).ConfigureAwait(false);
-            _log.I?.Log("join " + shownName + " | " + shownPassword + " | (" + StatusText(joined % 1000) + ","
-                + StatusText(joined / 1000 % 1000) + "," + StatusText(joined / 1_000_000 % 1000) + ")");
+            _log.I?.Log("join " + shownName + " | " + shownPassword + " | " + JoinStatusText(joined));
         }
         catch (Exception e)
         {

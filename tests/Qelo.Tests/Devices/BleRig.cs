@@ -78,6 +78,8 @@ sealed class BleRig : IDisposable
         Assert.True(done(), "not reached in " + limit + " steps; last lines:\n" + string.Join("\n", Log.Lines.TakeLast(12)));
     }
 
+    public void Run(Task task, int limit = 20_000) => StepUntil(() => task.IsCompleted, limit);
+
     public T Run<T>(Task<T> task, int limit = 20_000)
     {
         StepUntil(() => task.IsCompleted, limit);
