@@ -9,6 +9,7 @@ internal static class BlePlugins
     public static IBlePlugin Make(BleCallbackQueue callbacks) => AppState.BleBackend switch
     {
         "none" => new NoBlePlugin(callbacks),
+        "air" => new BleAirClient(AppState.BleAirSocket.Length > 0 ? AppState.BleAirSocket : BleAirBroker.DefaultSocketPath, callbacks),
         _ => new NoBlePlugin(callbacks, "unknown Bluetooth back-end (" + AppState.BleBackend + ")"),
     };
 }

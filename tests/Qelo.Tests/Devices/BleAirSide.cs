@@ -3,22 +3,30 @@ using Qelo.Platform.Devices;
 
 namespace Qelo.Tests.Devices;
 
-/// <summary>A bare link layer on its own radio of an in-process air, stepped by the test.</summary>
+/// <summary>A bare link layer on a plug-in of its own (a radio of an in-process air, or a socket-air client), stepped by the test.</summary>
 sealed class BleAirSide : IDisposable
 {
     public readonly List<string> Errors = [];
+    public readonly List<string> Status = [];
     public readonly BleCallbackQueue Queue;
-    public readonly BleAirRadio Radio;
+    public readonly IBlePlugin Plugin;
     public readonly Networking Link;
+    public bool Ready;
 
-    public BleAirSide(BleAir air)
+    public BleAirSide(BleAir air) : this(air.Attach)
     {
-        Queue = new BleCallbackQueue(Errors.Add);
-        Radio = air.Attach(Queue);
-        Radio.Initialize(true, true, () => { }, Errors.Add);
-        Link = new Networking(Radio) { OnStatusMessage = _ => { } };
+    }
+
+    public BleAirSide(Func<BleCallbackQueue, IBlePlugin> make)
+    {
+        Queue = new BleCallbackQueue(Add);
+        Plugin = make(Queue);
+        Plugin.Initialize(true, true, () => Ready = true, Add);
+        Link = new Networking(Plugin) { OnStatusMessage = Status.Add };
         Link.Reset();
     }
+
+    public BleAirRadio Radio => (BleAirRadio)Plugin;
 
     public void Step()
     {
@@ -26,5 +34,10 @@ sealed class BleAirSide : IDisposable
         Link.FixedStep();
     }
 
-    public void Dispose() => Radio.Dispose();
+    public void Dispose() => Plugin.Dispose();
+
+    void Add(string error)
+    {
+        lock (Errors) Errors.Add(error);
+    }
 }
