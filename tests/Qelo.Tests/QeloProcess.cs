@@ -7,10 +7,10 @@ internal static class QeloProcess
 {
     /// <summary>
     /// Network settings every run gets first, so nothing a test starts looks outside the machine:
-    /// no route probe, and time servers only on loopback.
+    /// no route probe, time servers only on loopback, multicast only on loopback.
     /// </summary>
     static readonly string[] LoopbackOnly =
-        ["--setting", "RouteProbeIPv4=", "--setting", "RouteProbeIPv6=", "--setting", "SntpHosts=127.0.0.1"];
+        ["--setting", "RouteProbeIPv4=", "--setting", "RouteProbeIPv6=", "--setting", "SntpHosts=127.0.0.1", .. Devices.LoopbackSharing.Arguments];
 
     public static (int ExitCode, string Out, string Error) Run(IEnumerable<string> args, TimeSpan limit, string? pulseServer = null)
     {

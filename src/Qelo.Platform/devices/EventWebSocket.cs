@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Security.Authentication;
 
 namespace Qelo.Platform.Devices;
 
@@ -7,22 +6,18 @@ public enum WebSocketReadyState { Connecting, Open, Closing, Closed }
 
 /// <summary>
 /// A websocket client that reports by events: open, whole messages, errors and the close, raised
-/// on its own receive task. TLS 1.2 or later only; plain ws only to a loopback host. Sends go out
-/// one message at a time; connecting gives up after a time-out; closing never hangs: a close the
-/// peer does not answer in time ends in an abort. Made for one connection: once closed, make a new one.
+/// on its own receive task, over a <see cref="ServiceSocket"/> (TLS 1.2 or later only; plain ws
+/// only to a loopback host; sends one message at a time; connecting gives up after a time-out).
+/// Closing never hangs: a close the peer does not answer in time ends in an abort. Made for one
+/// connection: once closed, make a new one.
 /// </summary>
 public sealed class EventWebSocket : IDisposable
 {
-    public const int DefaultMaxMessageBytes = 1 << 20;
-    const int ReceiveChunk = 16 * 1024;
+    public const int DefaultMaxMessageBytes = ServiceSocket.DefaultMessageLimit;
 
     readonly Uri _uri;
-    readonly TimeSpan _connectTimeout;
     readonly TimeProvider _time;
-    readonly int _maxMessageBytes;
-    readonly ClientWebSocket _socket = new();
-    readonly HttpMessageInvoker _invoker;
-    readonly SemaphoreSlim _sendLock = new(1, 1);
+    readonly ServiceSocket _socket;
     readonly CancellationTokenSource _life = new();
     int _state = (int)WebSocketReadyState.Connecting;
     int _connectTried;
@@ -37,17 +32,10 @@ public sealed class EventWebSocket : IDisposable
         int maxMessageBytes = DefaultMaxMessageBytes, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        bool secure = uri.Scheme == Uri.UriSchemeWss;
-        if (!secure && !(uri.Scheme == Uri.UriSchemeWs && uri.IsLoopback))
-            throw new ArgumentException("only wss, or ws to a loopback host", nameof(uri));
+        if (!ServiceSocket.IsAllowed(uri)) throw new ArgumentException("only wss, or ws to a loopback host", nameof(uri));
         _uri = uri;
-        _connectTimeout = connectTimeout;
         _time = time ?? TimeProvider.System;
-        _maxMessageBytes = maxMessageBytes;
-        _invoker = new HttpMessageInvoker(new SocketsHttpHandler
-        {
-            SslOptions = { EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13 },
-        });
+        _socket = new ServiceSocket(connectTimeout, _time) { MessageLimit = maxMessageBytes };
         configure?.Invoke(_socket.Options);
     }
 
@@ -70,17 +58,13 @@ public sealed class EventWebSocket : IDisposable
     public async Task ConnectAsync()
     {
         if (Interlocked.Exchange(ref _connectTried, 1) != 0) throw new InvalidOperationException("EventWebSocket connects once");
-        using var timeout = new CancellationTokenSource(_connectTimeout, _time);
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(_life.Token, timeout.Token);
         try
         {
-            await _socket.ConnectAsync(_uri, _invoker, either.Token).ConfigureAwait(false);
+            await _socket.ConnectAsync(_uri, _life.Token).ConfigureAwait(false);
         }
-        catch (Exception ex)
+        catch (Exception)
         {
             SetState(WebSocketReadyState.Closed);
-            if (timeout.IsCancellationRequested && !_life.IsCancellationRequested)
-                throw new TimeoutException("connect timed out after " + _connectTimeout.TotalSeconds + " s", ex);
             throw;
         }
         if (Interlocked.CompareExchange(ref _state, (int)WebSocketReadyState.Open, (int)WebSocketReadyState.Connecting)
@@ -92,18 +76,7 @@ public sealed class EventWebSocket : IDisposable
     }
 
     /// <summary>Sends one whole message, after any other send has finished.</summary>
-    public async Task SendAsync(ReadOnlyMemory<byte> message, WebSocketMessageType type)
-    {
-        await _sendLock.WaitAsync(_life.Token).ConfigureAwait(false);
-        try
-        {
-            await _socket.SendAsync(message, type, endOfMessage: true, _life.Token).ConfigureAwait(false);
-        }
-        finally
-        {
-            _sendLock.Release();
-        }
-    }
+    public Task SendAsync(ReadOnlyMemory<byte> message, WebSocketMessageType type) => _socket.SendAsync(message, type, _life.Token);
 
     /// <summary>Sends one whole message and waits until it is sent; for callers on their own thread.</summary>
     public void Send(ReadOnlyMemory<byte> message, WebSocketMessageType type) =>
@@ -123,18 +96,10 @@ public sealed class EventWebSocket : IDisposable
             using var bound = CancellationTokenSource.CreateLinkedTokenSource(_life.Token, limit.Token);
             try
             {
-                await _sendLock.WaitAsync(bound.Token).ConfigureAwait(false);
-                try
-                {
-                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, bound.Token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    _sendLock.Release();
-                }
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, reason, timeout).ConfigureAwait(false);
                 await _receive.WaitAsync(bound.Token).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
+            catch (Exception ex) when (ex is OperationCanceledException or TimeoutException or WebSocketException or ObjectDisposedException)
             {
                 // No answer in time: Dispose below aborts the socket.
             }
@@ -150,38 +115,32 @@ public sealed class EventWebSocket : IDisposable
         _life.Cancel();
         _socket.Abort();
         _socket.Dispose();
-        _invoker.Dispose();
         // With no receive task running, nobody else reports the end; a link that never opened has none.
         if (_receive.IsCompleted) RaiseClose("", tellHandlers: _opened);
     }
 
     async Task ReceiveLoop()
     {
-        var chunk = new byte[ReceiveChunk];
-        var message = new MemoryStream();
         string reason = "";
         try
         {
             while (true)
             {
-                ValueWebSocketReceiveResult received = await _socket.ReceiveAsync(chunk.AsMemory(), _life.Token).ConfigureAwait(false);
-                if (received.MessageType == WebSocketMessageType.Close)
+                ServiceMessage received = await _socket.ReceiveAsync(_life.Token).ConfigureAwait(false);
+                if (received.Type == WebSocketMessageType.Close)
                 {
                     reason = _socket.CloseStatusDescription ?? "";
                     await AnswerClose().ConfigureAwait(false);
                     break;
                 }
-                if (message.Length + received.Count > _maxMessageBytes)
-                {
-                    OnError?.Invoke("message longer than " + _maxMessageBytes + " bytes");
-                    _socket.Abort();
-                    break;
-                }
-                message.Write(chunk, 0, received.Count);
-                if (!received.EndOfMessage) continue;
-                Deliver(received.MessageType, message.ToArray());
-                message.SetLength(0);
+                Deliver(received.Type, received.Data.ToArray());
             }
+        }
+        catch (InvalidDataException ex) when (!_life.IsCancellationRequested)
+        {
+            // A message past the cap ends the link: what follows it cannot be trusted.
+            OnError?.Invoke(ex.Message);
+            _socket.Abort();
         }
         catch (Exception ex) when (!_life.IsCancellationRequested)
         {
@@ -216,17 +175,9 @@ public sealed class EventWebSocket : IDisposable
         if (_socket.State != WebSocketState.CloseReceived) return;
         try
         {
-            await _sendLock.WaitAsync(_life.Token).ConfigureAwait(false);
-            try
-            {
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _life.Token).ConfigureAwait(false);
-            }
-            finally
-            {
-                _sendLock.Release();
-            }
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "").ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        catch (Exception ex) when (ex is OperationCanceledException or TimeoutException or WebSocketException or ObjectDisposedException)
         {
             _socket.Abort();
         }

@@ -70,18 +70,24 @@ public static partial class AppState
         BlueName = BlueDeviceName,
     };
 
-    /// <summary>The last advert the watcher reported; null outside receive mode. May be stored from any thread.</summary>
+    /// <summary>
+    /// The last advert the watcher reported; null outside receive mode. May be stored from any
+    /// thread. An advert of another sender is a new one even when its text is the same, though
+    /// only a new text is pushed.
+    /// </summary>
     public static MessageAdvert? DiscoveredAdvert
     {
         get => ServerMode == "receive" ? _discoveredAdvert : null;
         set
         {
+            bool textChanged;
             lock (_advertLock)
             {
-                if (_discoveredAdvert?.ToString() == value?.ToString()) return;
+                textChanged = _discoveredAdvert?.ToString() != value?.ToString();
+                if (!textChanged && Equals(_discoveredAdvert?.Sender, value?.Sender)) return;
                 _discoveredAdvert = value;
             }
-            PushSetting("MulticastList", MulticastList);
+            if (textChanged) PushSetting("MulticastList", MulticastList);
         }
     }
 

@@ -1,7 +1,6 @@
 using Util;
 using System.Collections.Concurrent;
 using System.Collections.Frozen;
-using System.Net;
 using System.Text.RegularExpressions;
 using Types;
 
@@ -114,8 +113,6 @@ public static partial class AppState
     // Local caption sharing.
     public static string ServerName = "";
     public static string ServerMeta = "";
-    public static IPEndPoint ServerMulticastEndpoint { get; } = new(IPAddress.Parse("224.0.0.255"), 55001);
-    public static IPEndPoint ServerDiscoveryEndpoint { get; } = new(IPAddress.Parse("224.0.0.255"), 55000);
     public static string BlueNetworkName = "qelo";
 
     // Keys, tokens and the signed-in user. Never logged.

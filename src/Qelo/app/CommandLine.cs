@@ -20,8 +20,8 @@ public sealed record CommandLineOptions
     public string? DeviceModel { get; init; }
     /// <summary>A 16 kHz mono 16-bit WAV file that stands in for the microphone.</summary>
     public string? AudioFile { get; init; }
-    /// <summary>The source engine to select and store: a catalogue key, or its vendor and language.</summary>
-    public string? Engine { get; init; }
+    /// <summary>The source engines to select and store, in the order given: catalogue keys, or vendors and languages.</summary>
+    public IReadOnlyList<string> Engines { get; init; } = [];
     /// <summary>The qelo7:// link the program was started with.</summary>
     public string? LaunchUrl { get; init; }
 }
@@ -58,8 +58,9 @@ public static class CommandLine
         new("--device-model", "NAME", "a device model name", "pretend to be that device model", (o, v) => o with { DeviceModel = v }),
         new("--audio-file", "FILE.wav", "a FILE.wav", "use a WAV file (16 kHz mono PCM16) as the microphone, in real time, then silence",
             (o, v) => o with { AudioFile = v }),
-        new("--engine", "KEY", "an engine KEY such as vosk.en-US", "select and store that source engine (a catalogue key, or vendor.language)",
-            (o, v) => EngineChoice.IsKeyText(v) ? o with { Engine = v } : null),
+        new("--engine", "KEY", "an engine KEY such as vosk.en-US",
+            "select and store that source engine (a catalogue key, or vendor.language; repeatable, for several languages at once)",
+            (o, v) => EngineChoice.IsKeyText(v) ? o with { Engines = [.. o.Engines, v] } : null),
     ];
 
     /// <summary>The options this process runs with.</summary>

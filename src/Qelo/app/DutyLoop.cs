@@ -26,6 +26,7 @@ internal sealed class DutyLoop
 
     readonly Logger _log;
     readonly BluetoothDuty _bluetooth;
+    readonly DiscoveryDuty _discovery = new();
     readonly ScreenWakeManager? _wake;
     readonly Func<string[]> _microphones;
     string _multicastName = "";
@@ -46,6 +47,9 @@ internal sealed class DutyLoop
     }
 
     public SignInDuty SignIn { get; }
+
+    /// <summary>The multicast beacon and advert watcher.</summary>
+    public DiscoveryDuty Discovery => _discovery;
 
     public void Step()
     {
@@ -86,7 +90,8 @@ internal sealed class DutyLoop
         AppState.LoadScene();
     }
 
-    // The web server's addresses follow a change of reachability at once, and are looked at anyway now and then.
+    // The web server's addresses follow a change of reachability at once, and are looked at anyway
+    // now and then, as are the multicast beacon and watcher.
     void ReachabilityDuty()
     {
         if (!Every(ReachabilityEvery)) return;
@@ -100,6 +105,7 @@ internal sealed class DutyLoop
         {
             NetworkManager.Shared.Update();
         }
+        if (Every(NetworkEvery)) _discovery.Check();
     }
 
     // The options change only with the microphones or the shared-caption source's name.

@@ -94,8 +94,10 @@ public static class Settings
         }
         try
         {
-            // Credentials given for a run stay in this process: the web UI is never told them.
-            if (Apply(member, v) && member.Type != typeof(AwsCredentials)) AppState.PushSetting(k, v, member.IsSecret);
+            // Credentials and tokens given for a run stay in this process: the web UI is never told
+            // a plain member it cannot read by name.
+            bool told = member.Attribute != null || AppStateMembers.Readable.ContainsKey(k);
+            if (Apply(member, v) && told) AppState.PushSetting(k, v, member.IsSecret);
             return null;
         }
         catch (FormatException)

@@ -78,8 +78,11 @@ public sealed class StartupDuties : Component, IDisposable
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
         Log(-1, "Start " + AppState.ToJson());
         settings.CheckMultiLanguageSelection();
-        EngineChoice.Apply(CommandLine.Current.Engine);
+        EngineChoice.Apply(CommandLine.Current.Engines);
     }
+
+    /// <summary>The duty loop, made in the wake step.</summary>
+    internal DutyLoop? Loop => _loop;
 
     protected override void FixedUpdate() => _loop!.Step();
 
@@ -106,6 +109,7 @@ public sealed class StartupDuties : Component, IDisposable
     {
         // Stops the queue poller too, so nothing starts another download while the process ends.
         AppState.AssetManager?.Dispose();
+        _loop?.Discovery.Stop();
         Log(2, "OnApplicationQuit");
         AppState.AppQuit = true;
     }

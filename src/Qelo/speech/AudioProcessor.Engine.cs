@@ -1,3 +1,4 @@
+using Server;
 using Types;
 
 namespace Qelo;
@@ -73,7 +74,8 @@ public sealed partial class AudioProcessor
             Connection = null;
             DisposeEngine(old, quitting: false);
         }
-        ITranscriptionConnection? made = MakeConnection(new EngineRequest(key, engines, tools, _options.DiscoveredEndpoint, ProcessAndEnqueueResult));
+        ITranscriptionConnection? made = MakeConnection(
+            new EngineRequest(key, engines, tools, _options.DiscoveredEndpoint, ProcessAndEnqueueResult, _options.DiscoveredSender));
         if (made == null)
         {
             _log.W?.Log("SetSubtitleEngine fail (" + key + ")");
@@ -81,8 +83,8 @@ public sealed partial class AudioProcessor
         }
         made.OnResult += OnTranscriptResults;
         _log.I?.Log("SetSubtitleEngine done (" + key + ")");
-        Connection = made;
-        if (_options.ServerMode == "multicast") _log.W?.Log("SetSubtitleEngine skip publisher (caption sharing not in this build)");
+        // A sharing device also sends every result to nearby devices.
+        Connection = _options.ServerMode == "multicast" ? new QeloServerPublisher(AppState.ServerMulticastEndpoint, made) : made;
     }
 
     EngineOptions CurrentOptions() => new(
@@ -90,7 +92,8 @@ public sealed partial class AudioProcessor
         AppState.ServerMode,
         StreamSelected,
         AppState.EnableDiarization,
-        AppState.DiscoveredAdvert?.IpEp);
+        AppState.DiscoveredAdvert?.IpEp,
+        AppState.DiscoveredAdvert?.Sender);
 
     // A connection's failure to let go must not stop the one replacing it, or the quit.
     void DisposeEngine(ITranscriptionConnection connection, bool quitting)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using AWS;
+using Server;
 using Types;
 
 namespace Qelo;
@@ -49,12 +50,14 @@ public sealed partial class AudioProcessor
     }
 
     /// <summary>
-    /// Numbers one result, stores it when final and queues it for the caption display, translated
-    /// when a target language is set (a stored one's translation is stored with it). Any thread.
+    /// Numbers one result, shares it when this device shares its captions, stores it when final
+    /// and queues it for the caption display, translated when a target language is set (a stored
+    /// one's translation is stored with it). Any thread.
     /// </summary>
     public void ProcessAndEnqueueResult(TranscriptResult res)
     {
         _sequence.Number(res);
+        (Connection as QeloServerPublisher)?.Publish(res);
         Transcription? stored = res.Final ? CreateTranscription(res) : null;
         _pendingUpdates.Enqueue(TranslateText.MaybeTranslate(res, stored?.Id, _db));
     }

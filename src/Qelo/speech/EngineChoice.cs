@@ -3,9 +3,10 @@ using Types;
 namespace Qelo;
 
 /// <summary>
-/// The source engine chosen on the command line: selected and stored at start-up as a choice in
-/// the web UI would be. It names a catalogue key ("vosk.en-US.2df3...") or just its vendor and
-/// language ("vosk.en-US"), which picks the first such engine of the catalogue.
+/// The source engines chosen on the command line: selected and stored at start-up as a choice in
+/// the web UI would be. Each names a catalogue key ("vosk.en-US.2df3...") or just its vendor and
+/// language ("vosk.en-US"), which picks the first such engine of the catalogue. Several engines
+/// are heard together, as several languages of one engine.
 /// </summary>
 public static class EngineChoice
 {
@@ -25,23 +26,38 @@ public static class EngineChoice
             ?? Array.Find(details, d => string.Equals(d.vendor + "." + d.langcode, text, StringComparison.OrdinalIgnoreCase))?.key;
     }
 
-    /// <summary>Selects the engine the text names as the only source engine and stores the selections; null text does nothing.</summary>
-    public static void Apply(string? text)
+    /// <summary>
+    /// Selects the engines the texts name as the only source engines and stores the selections; no
+    /// texts do nothing, and one that names no catalogue engine leaves the selection as it was.
+    /// </summary>
+    public static void Apply(IReadOnlyList<string> texts)
     {
-        if (text == null) return;
+        ArgumentNullException.ThrowIfNull(texts);
+        if (texts.Count == 0) return;
+        string given = string.Join(", ", texts);
         if (AppState.SourceLangs is not { } sources)
         {
-            _log.W?.Log("fail --engine (" + text + ") no engine catalogue");
+            _log.W?.Log("fail --engine (" + given + ") no engine catalogue");
             return;
         }
-        if (Resolve(sources, text) is not { } key)
+        var keys = new List<string>();
+        foreach (string text in texts)
         {
-            _log.W?.Log("fail --engine (" + text + ") not in the engine catalogue");
+            if (Resolve(sources, text) is not { } key)
+            {
+                _log.W?.Log("fail --engine (" + text + ") not in the engine catalogue");
+                return;
+            }
+            if (!keys.Contains(key)) keys.Add(key);
+        }
+        if (keys.Count > AppState.MaxSource)
+        {
+            _log.W?.Log("fail --engine (" + given + ") more than " + AppState.MaxSource + " engines");
             return;
         }
-        sources.ToggleFavorite(key, true);
-        sources.Select([key]);
+        foreach (string key in keys) sources.ToggleFavorite(key, true);
+        sources.Select(keys);
         AppState.UpdateChosenLangs();
-        _log.I?.Log("done --engine (" + key + ")");
+        _log.I?.Log("done --engine (" + string.Join(", ", keys) + ")");
     }
 }

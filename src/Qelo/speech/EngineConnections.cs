@@ -1,10 +1,14 @@
+using Deepgram;
+using Server;
+
 namespace Qelo;
 
 /// <summary>
-/// Makes the engine connection for a key: the offline recogniser for every "vosk" key, AWS
-/// streaming for "aws" and "amazon". The other cloud engines and the nearby-device subscriber are
-/// not part of this build; their keys answer none with a "skip" line, and the processor then runs
-/// without a connection.
+/// Makes the engine connection for a key: Deepgram, AWS streaming ("aws" or "amazon") and Azure
+/// for their vendors (Azure with every selected engine, so it also serves several languages at
+/// once), the offline recogniser for every "vosk" key, and for "qelo-server" the subscriber to a
+/// nearby device's captions. Any other key answers none, and the processor then runs without a
+/// connection.
 /// </summary>
 public static class EngineConnections
 {
@@ -14,11 +18,26 @@ public static class EngineConnections
 
     public static ITranscriptionConnection? Create(EngineRequest request)
     {
+        ArgumentNullException.ThrowIfNull(request);
         string key = request.Key;
+        if (request.Engines.Length == 0)
+        {
+            _log.W?.Log("Create fail (" + key + ") no engine selected");
+            return null;
+        }
         if (key.StartsWith("vosk", StringComparison.Ordinal)) return new VoskSpeechToText(request.Engines[0], request.Tools);
-        if (key is "aws" or "amazon") return new TranscribeWebsocket(request.Engines[0], request.Tools);
-        if (key is "deepgram" or "azure" or NearbyDeviceKey)
-            _log.W?.Log("Create skip (" + key + ") engine not in this build");
-        return null;
+        switch (key)
+        {
+            case "deepgram":
+                return new DeepgramConnection(request.Engines[0], request.Tools);
+            case "aws" or "amazon":
+                return new TranscribeWebsocket(request.Engines[0], request.Tools);
+            case "azure":
+                return new TranscribeAzure(request.Engines, request.Tools);
+            case NearbyDeviceKey:
+                return new QeloServerSubscriber(request.DiscoveredEndpoint, request.DiscoveredSender, request.OnSubscribedResult, request.Tools);
+            default:
+                return null;
+        }
     }
 }

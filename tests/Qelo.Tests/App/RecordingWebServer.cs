@@ -1,8 +1,9 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Qelo.Tests.App;
 
-/// <summary>A web server that records the events pushed to it.</summary>
+/// <summary>A web server that records the events pushed to it and the keys of the tasks it is given, running given functions at once as the real one does.</summary>
 sealed class RecordingWebServer : IWebServer
 {
     public readonly List<(string Type, string Data, bool Secret)> Events = [];
@@ -25,8 +26,20 @@ sealed class RecordingWebServer : IWebServer
 
     public void PushLogin(string reason) { }
     public void AddMain(Action? action) { }
-    public void AddTask(string key, Func<Task>? function) { }
-    public void AddTask(string key, Task? task) { }
+    public readonly ConcurrentQueue<string> TaskKeys = new();
+
+    public void AddTask(string key, Func<Task>? function)
+    {
+        if (function is null) return;
+        TaskKeys.Enqueue(key);
+        _ = function();
+    }
+
+    public void AddTask(string key, Task? task)
+    {
+        if (task is not null) TaskKeys.Enqueue(key);
+    }
+
     public bool HasOpenClient => false;
     public bool HasRemoteClient => false;
     public void AddPrefix(string? prefix) { }

@@ -333,6 +333,17 @@ public sealed class SettingsUpdateTests : AppStateTest
     }
 
     [Theory]
+    [InlineData("DeepgramToken")]
+    [InlineData("AzureToken")]
+    public void A_speech_token_given_for_a_run_is_held_and_never_pushed(string name)
+    {
+        Assert.Null(Settings.ApplyOverride(name, "tok-for-this-run"));
+
+        Assert.Equal("tok-for-this-run", AppStateMembers.Any(name)!.Get());
+        Assert.Empty(Web.Events);
+    }
+
+    [Theory]
     [InlineData("SpokenKey")]
     [InlineData("ResponderMode")]
     [InlineData("ServerMulticastEndpoint")]

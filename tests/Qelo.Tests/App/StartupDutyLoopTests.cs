@@ -79,6 +79,7 @@ public sealed class StartupDutyLoopTests : IDisposable
 
     public void Dispose()
     {
+        _runner.Loop?.Discovery.Stop();
         _test.Dispose();
         _network.Dispose();
         _logging.Dispose();

@@ -31,7 +31,7 @@ sealed class StartupHarness : IDisposable
         Folder = folder ?? Directory.CreateTempSubdirectory("qelo-startup-").FullName;
         DeviceLog.LineWritten += _lines.Enqueue;
         var given = new List<KeyValuePair<string, string>> { new("EnableDeviceLogging", "True"), new("LogLevel", "0") };
-        foreach (string setting in settings)
+        foreach (string setting in Devices.LoopbackSharing.Settings.Concat(settings))
             given.Add(new(setting[..setting.IndexOf('=')], setting[(setting.IndexOf('=') + 1)..]));
         Assert.Null(SettingOverrides.Apply(given));
 

@@ -1,8 +1,8 @@
 namespace Qelo.Tests.Core;
 
 /// <summary>
-/// Gives the address scan a fake machine and aims the route probe at loopback, so no test reads
-/// the real interfaces or routes outward; puts everything back on dispose.
+/// Gives the address scan a fake machine, aims the route probe at loopback and keeps multicast on
+/// loopback, so no test reads the real interfaces or reaches outward; puts everything back on dispose.
 /// </summary>
 sealed class NetworkScope : IDisposable
 {
@@ -13,6 +13,7 @@ sealed class NetworkScope : IDisposable
         AppState.ResetNetworkForTests();
         AppState.RouteProbeIPv4 = "127.0.0.1";
         AppState.RouteProbeIPv6 = "::1";
+        Devices.LoopbackSharing.Apply();
         Network.Interfaces = Machine;
         Shared<NetworkManager>.ResetForTests();
     }

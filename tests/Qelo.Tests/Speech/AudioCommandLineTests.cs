@@ -13,9 +13,10 @@ public sealed class AudioCommandLineTests : IDisposable
     [Fact]
     public void TheEngineAndTheAudioFileAreOptionsOfTheirOwn()
     {
-        var options = CommandLine.Parse(["--engine", "vosk.en-US", "--audio-file=speech.wav"]);
+        var options = CommandLine.Parse(["--engine", "vosk.en-US", "--audio-file=speech.wav", "--engine=azure.de-DE"]);
 
-        Assert.Equal(("vosk.en-US", "speech.wav"), (options.Engine, options.AudioFile));
+        Assert.Equal(["vosk.en-US", "azure.de-DE"], options.Engines);
+        Assert.Equal("speech.wav", options.AudioFile);
         Assert.Contains("--engine KEY", CommandLine.Usage);
         Assert.Contains("--audio-file FILE.wav", CommandLine.Usage);
     }
@@ -43,20 +44,22 @@ public sealed class AudioCommandLineTests : IDisposable
         Assert.Equal(key, EngineChoice.Resolve(AppState.SourceLangs!, text));
     }
 
-    [Fact]
-    public void TheChosenEngineBecomesTheOnlySourceEngineAndIsStored()
+    [Theory]
+    [InlineData(new[] { "vosk.en-US" }, new[] { AudioRig.Vosk })]
+    [InlineData(new[] { "deepgram.en-US", "azure.de-DE", "deepgram.en-US" }, new[] { "deepgram.en-US", "azure.de-DE" })]
+    public void TheChosenEnginesBecomeTheOnlySourceEnginesAndAreStored(string[] texts, string[] keys)
     {
-        AppState.SourceLangs!.Select(["azure.en-US", "azure.de-DE"]);
+        AppState.SourceLangs!.Select(["azure.en-US", "azure.fr-FR"]);
         using var db = new DataService();
         // Start-up has written every setting's row by then.
         db.ReplaceSettings(Settings.SelectSettings(false));
 
-        EngineChoice.Apply("vosk.en-US");
+        EngineChoice.Apply(texts);
 
-        Assert.Equal([AudioRig.Vosk], AppState.SourceLangs.GetSelected(out _).Select(e => e.Key));
-        Assert.Contains(AppState.SourceLangs.GetFavorite(out _), e => e.Key == AudioRig.Vosk);
+        Assert.Equal(keys.Order(), AppState.SourceLangs.GetSelected(out _).Select(e => e.Key).Order());
+        Assert.All(keys, key => Assert.Contains(AppState.SourceLangs.GetFavorite(out _), e => e.Key == key));
         TempStore.Flush(db);
-        Assert.Contains(AudioRig.Vosk, db.SelectSettings().Single(s => s.Name == "ChosenLangs").Value);
+        Assert.All(keys, key => Assert.Contains(key, db.SelectSettings().Single(s => s.Name == "ChosenLangs").Value));
     }
 
     [Fact]
@@ -64,7 +67,7 @@ public sealed class AudioCommandLineTests : IDisposable
     {
         AppState.SourceLangs!.Select(["azure.en-US"]);
 
-        EngineChoice.Apply("vosk.xx-YY");
+        EngineChoice.Apply(["deepgram.en-US", "vosk.xx-YY"]);
 
         Assert.Equal(["azure.en-US"], AppState.SourceLangs.GetSelected(out _).Select(e => e.Key));
         Assert.Equal(1, _rig.Log.Count("fail --engine (vosk.xx-YY) not in the engine catalogue"));

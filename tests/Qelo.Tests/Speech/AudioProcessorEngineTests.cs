@@ -1,3 +1,4 @@
+using Types;
 using Server;
 
 namespace Qelo.Tests.Speech;
@@ -129,14 +130,17 @@ public sealed class AudioProcessorEngineTests : IDisposable
     }
 
     [Fact]
-    public void TheEnginesNotInThisBuildAnswerNoneWithASkipLine()
+    public void TheDeepgramAzureAndNearbyDeviceKeysMakeTheirConnectionsAndAnyOtherKeyNone()
     {
-        var engines = AppState.SourceLangs!.GetSelected(out _);
+        LanguageEngine[] engines = [new("deepgram.en-US")];
 
-        foreach (string key in new[] { "azure", "deepgram", EngineConnections.NearbyDeviceKey, "other" })
-            Assert.Null(EngineConnections.Create(new EngineRequest(key, engines, null, null, _ => { })));
-
-        Assert.Equal(3, _rig.Log.Count(") engine not in this build"));
+        using (var deepgram = EngineConnections.Create(new EngineRequest("deepgram", engines, null, null, _ => { })))
+            Assert.IsType<Deepgram.DeepgramConnection>(deepgram);
+        using (var azure = EngineConnections.Create(new EngineRequest("azure", engines, null, null, _ => { })))
+            Assert.IsType<TranscribeAzure>(azure);
+        using (var nearby = EngineConnections.Create(new EngineRequest(EngineConnections.NearbyDeviceKey, engines, null, null, _ => { })))
+            Assert.IsType<QeloServerSubscriber>(nearby);
+        Assert.Null(EngineConnections.Create(new EngineRequest("other", engines, null, null, _ => { })));
     }
 
     [Theory]

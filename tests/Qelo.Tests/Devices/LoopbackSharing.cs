@@ -1,0 +1,33 @@
+namespace Qelo.Tests.Devices;
+
+/// <summary>
+/// Multicast settings that keep whatever the application starts (the advert watcher of the
+/// default "receive" mode, a beacon) on loopback and off the fixed ports: joins and sends on
+/// 127.0.0.1 only, group ports that were free when the tests started, sending ports the kernel picks.
+/// </summary>
+static class LoopbackSharing
+{
+    static readonly int Ports = Loopback.FreePorts(2);
+
+    public static readonly string[] Settings =
+    [
+        "MulticastInterface=127.0.0.1",
+        "MulticastDiscoveryPort=" + Ports,
+        "MulticastDataPort=" + (Ports + 1),
+        "MulticastSendPortFirst=0",
+        "MulticastSendPortLast=0",
+    ];
+
+    /// <summary>The settings as --setting arguments.</summary>
+    public static IEnumerable<string> Arguments => Settings.SelectMany(s => new[] { "--setting", s });
+
+    /// <summary>Puts the settings in force in this process.</summary>
+    public static void Apply()
+    {
+        AppState.MulticastInterface = "127.0.0.1";
+        AppState.MulticastDiscoveryPort = Ports;
+        AppState.MulticastDataPort = Ports + 1;
+        AppState.MulticastSendPortFirst = 0;
+        AppState.MulticastSendPortLast = 0;
+    }
+}
