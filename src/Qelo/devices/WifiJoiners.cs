@@ -6,8 +6,19 @@ namespace Mesh;
 /// <summary>The Wi-Fi joiner the settings name.</summary>
 internal static class WifiJoiners
 {
-    public static IWifiJoiner Make() => AppState.WifiJoinBackend switch
+    static readonly Logger _log = new("WifiJoiners");
+
+    public static IWifiJoiner Make()
     {
-        _ => new RecordedWifiJoiner(),
-    };
+        switch (AppState.WifiJoinBackend)
+        {
+            case "none":
+                return new RecordedWifiJoiner();
+            case "networkmanager":
+                return new NetworkManagerWifiJoiner(AppState.SystemBusAddress);
+            default:
+                _log.W?.Log("fail WifiJoinBackend (" + AppState.WifiJoinBackend + ") unknown: joins are recorded, nothing joined");
+                return new RecordedWifiJoiner();
+        }
+    }
 }
