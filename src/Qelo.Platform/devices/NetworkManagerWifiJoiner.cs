@@ -124,24 +124,25 @@ public sealed class NetworkManagerWifiJoiner : IWifiJoiner
 
     static Task AddAndActivate(DBusConnection connection, byte[] ssid, string id, string password, string device, string? accessPoint)
     {
-        // The writer is a struct: the sections take it by reference so their bytes count.
         MessageWriter writer = connection.GetMessageWriter();
         MessageBuffer message;
         try
         {
             writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, signature: "a{sa{sv}}oo",
                 member: "AddAndActivateConnection");
-            ArrayStart settings = writer.WriteDictionaryStart();
-            Section(ref writer, "connection", new() { ["type"] = VariantValue.String("802-11-wireless"), ["id"] = VariantValue.String(id) });
-            Section(ref writer, "802-11-wireless", new() { ["ssid"] = VariantValue.Array(ssid), ["mode"] = VariantValue.String("infrastructure") });
+            var sections = new List<(string, Dictionary<string, VariantValue>)>
+            {
+                ("connection", new() { ["type"] = VariantValue.String("802-11-wireless"), ["id"] = VariantValue.String(id) }),
+                ("802-11-wireless", new() { ["ssid"] = VariantValue.Array(ssid), ["mode"] = VariantValue.String("infrastructure") }),
+            };
             if (password.Length > 0)
             {
                 var security = new Dictionary<string, VariantValue> { ["psk"] = VariantValue.String(password) };
                 // Without an access point in sight NetworkManager cannot tell the key management; WPA is the best guess.
                 if (accessPoint is null) security["key-mgmt"] = VariantValue.String("wpa-psk");
-                Section(ref writer, "802-11-wireless-security", security);
+                sections.Add(("802-11-wireless-security", security));
             }
-            writer.WriteDictionaryEnd(settings);
+            DBusProperties.WriteInterfaces(ref writer, sections);
             writer.WriteObjectPath(device);
             writer.WriteObjectPath(accessPoint ?? "/");
             message = writer.CreateMessage();
@@ -151,13 +152,6 @@ public sealed class NetworkManagerWifiJoiner : IWifiJoiner
             writer.Dispose();
         }
         return connection.CallMethodAsync(message);
-    }
-
-    static void Section(ref MessageWriter writer, string name, Dictionary<string, VariantValue> values)
-    {
-        writer.WriteDictionaryEntryStart();
-        writer.WriteString(name);
-        writer.WriteDictionary(values);
     }
 
     static void Report(string what, Exception e) =>

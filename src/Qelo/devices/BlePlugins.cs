@@ -10,6 +10,7 @@ internal static class BlePlugins
     {
         "none" => new NoBlePlugin(callbacks),
         "air" => new BleAirClient(AppState.BleAirSocket.Length > 0 ? AppState.BleAirSocket : BleAirBroker.DefaultSocketPath, callbacks),
+        "bluez" => new BlueZBlePlugin(AppState.SystemBusAddress, AppState.BlueZAdapter, callbacks),
         _ => new NoBlePlugin(callbacks, "unknown Bluetooth back-end (" + AppState.BleBackend + ")"),
     };
 }
