@@ -18,22 +18,10 @@ static class DutyStepBench
     const int Steps = 10_000;
     const double MedianTargetMicroseconds = 20;
 
-    sealed class WebServer : IWebServer
-    {
-        public void PushEvent(string type, string data, string id = "", bool secret = false) { }
-        public void PushLogin(string reason) { }
-        public void AddTask(string key, Func<Task>? function) { }
-        public void AddTask(string key, Task? task) { }
-        public bool HasOpenClient => true;
-        public bool HasRemoteClient => false;
-        public void AddPrefix(string? prefix) { }
-        public void RemPrefix(string? prefix) { }
-        public void LogPrefixes() { }
-        public void AddMain(Action? action) { }
-    }
-
     sealed class AuthManager : IAuthManager
     {
+        public void Login() { }
+        public Task DoExchangeCode(string code) => Task.CompletedTask;
         public void Refresh() { }
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
@@ -47,6 +35,12 @@ static class DutyStepBench
         public string? RemoteRoute => null;
         public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
         public void Update(bool force) { }
+        public bool Paired => false;
+        public bool GetToken(string code) => false;
+        public bool DelayPairDevice(string? routeKey, string? code) => true;
+        public void UnpairDevice() { }
+        public bool ForgetDevice(string? id) => true;
+        public void PushState() { }
     }
 
     sealed class Interfaces : INetworkInterfaces
@@ -85,7 +79,7 @@ static class DutyStepBench
         {
             AppState.ResetForTests();
             AppState.EnableRemoteLogging = false;
-            AppState.TheWebServer = new WebServer();
+            AppState.TheWebServer = new BenchWebServer();
             AppState.TheAuthManager = new AuthManager();
             AppState.ThePairManager = new PairManager();
             AppState.AwsAuth = new Types.AuthTokenGroup { Id = "id", Access = "access", Refresh = "refresh", Expires = DateTime.UtcNow.AddDays(1) };
@@ -93,6 +87,7 @@ static class DutyStepBench
 
             var options = new HostOptions
             {
+                ApplicationName = "Qelo",
                 Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")),
             };
             using var host = new HeadlessHost(options, realTime: false);

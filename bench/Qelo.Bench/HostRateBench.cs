@@ -31,13 +31,7 @@ static class HostRateBench
     public static int Run(string[] args)
     {
         bool window = args.Contains("--window");
-        double seconds = 10;
-        int at = Array.IndexOf(args, "--seconds");
-        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds <= 0))
-        {
-            Console.Error.WriteLine("host-rate: --seconds needs a number above 0");
-            return 2;
-        }
+        if (!BenchArgs.TryPositive(args, "host-rate", "--seconds", 10, out double seconds)) return 2;
 
         string folder = Directory.CreateTempSubdirectory("qelo-bench-").FullName;
         bool allWithin = true;
@@ -62,6 +56,7 @@ static class HostRateBench
         StepStamps.Count = 0;
         var options = new HostOptions
         {
+            ApplicationName = "Qelo",
             Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(folder, "assets"), Path.Combine(folder, "cache")),
         };
         double frameRateSeen;

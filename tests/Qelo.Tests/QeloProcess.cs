@@ -7,7 +7,7 @@ internal static class QeloProcess
 {
     /// <summary>
     /// Network settings every run gets first, so nothing a test starts looks outside the machine:
-    /// no route probe, time servers only on loopback, multicast only on loopback.
+    /// no route probe, time servers and multicast only on loopback, and the web server on a free port.
     /// </summary>
     static readonly string[] LoopbackOnly =
         ["--setting", "RouteProbeIPv4=", "--setting", "RouteProbeIPv6=", "--setting", "SntpHosts=127.0.0.1", .. Devices.LoopbackSharing.Arguments];
@@ -22,7 +22,7 @@ internal static class QeloProcess
         };
         if (pulseServer != null) start.Environment["PULSE_SERVER"] = pulseServer;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "qelo.dll"));
-        foreach (string arg in LoopbackOnly.Concat(args)) start.ArgumentList.Add(arg);
+        foreach (string arg in LoopbackOnly.Concat(["--setting", LoopbackPort.Setting()]).Concat(args)) start.ArgumentList.Add(arg);
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();

@@ -31,6 +31,16 @@ public static class Application
 
     public static bool IsMainThread => EngineHost.Current?.IsMainThread ?? false;
 
+    /// <summary>The application's name the host was started with; the process's own name while no host runs.</summary>
+    public static string ProductName => EngineHost.Current?.Options.ApplicationName ?? AppDomain.CurrentDomain.FriendlyName;
+
+    /// <summary>
+    /// True while engine time follows the wall clock. False in a stepped run (tests, or a headless
+    /// run faster than real time): every step then waits for the audio it makes due, and the
+    /// application may wait for its own work at each step, so nothing falls behind.
+    /// </summary>
+    public static bool RealTime => EngineHost.Current?.RealTime ?? true;
+
     /// <summary>Raised on the main thread for every exception caught around application code.</summary>
     public static event LogCallback? LogMessageReceived;
 
@@ -46,6 +56,19 @@ public static class Application
         if (EngineHost.Current is { } host) host.RequestQuit();
         else DeviceLog.Write("engine skip Quit: no engine host is running");
     }
+
+    /// <summary>
+    /// Says that what is drawn changed, so the next due frame is drawn; an unchanged frame is not
+    /// drawn again. UI components call it themselves; a component that draws on its own calls it
+    /// whenever its picture changes. Any thread.
+    /// </summary>
+    public static void RequestRedraw() => EngineHost.Current?.World.RequestRedraw();
+
+    /// <summary>
+    /// Says that a UI object's look changed: the next due frame is drawn, and pictures that cache
+    /// the UI (a panel's texture) are made again. Any thread.
+    /// </summary>
+    public static void ContentChanged() => EngineHost.Current?.World.ContentChanged();
 
     /// <summary>Opens an address the way the platform does (a browser; a log line when headless).</summary>
     public static void OpenUrl(string url) => EngineHost.Running.OpenUrl(url);

@@ -33,7 +33,11 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_gameObject != null) EngineWorld.Refresh(this);
+            if (_gameObject != null)
+            {
+                EngineHost.Running.World.ActivationChanged();
+                EngineHost.Running.World.Refresh(this);
+            }
         }
     }
 
@@ -99,6 +103,11 @@ public abstract class Component
     }
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+
+    internal void SetEnabledQuietly(bool enabled) => _enabled = enabled;
+
+    /// <summary>Called when the size of the object's rectangle changed (rectangles are in the render layer).</summary>
+    protected internal virtual void OnRectTransformDimensionsChange() { }
 
     internal void Dispatch(Callback callback, bool flag = false, Canvas? canvas = null)
     {

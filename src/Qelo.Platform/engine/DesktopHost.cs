@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using Qelo.Platform.Devices;
 using Qelo.Platform.Render;
 using Raylib_cs;
 
@@ -33,11 +33,11 @@ public sealed class DesktopHost : EngineHost
                 throw new HostStartException("fail open window: " + problem + " (--headless runs without a window)");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle ?? options.ApplicationName);
             _windowOpen = Raylib.IsWindowReady();
             if (!_windowOpen)
                 throw new HostStartException("fail open window (--headless runs without a window)");
-            _canvas = new RaylibCanvas();
+            _canvas = new RaylibCanvas(FontStack.Default);
             _focused = Raylib.IsWindowFocused();
             RestartClock();
         }
@@ -63,8 +63,13 @@ public sealed class DesktopHost : EngineHost
         EngineInput.MovePointer(pointer, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) EngineInput.RaiseScreenTap(pointer);
 
+        if (Raylib.IsWindowResized()) RequestRedraw();
         bool focused = Raylib.IsWindowFocused();
-        if (focused != _focused) ChangeFocus(_focused = focused);
+        if (focused != _focused)
+        {
+            RequestRedraw();
+            ChangeFocus(_focused = focused);
+        }
         bool paused = Raylib.IsWindowMinimized();
         if (paused != _paused) ChangePause(_paused = paused);
     }
@@ -79,7 +84,7 @@ public sealed class DesktopHost : EngineHost
     {
         // The frame's shapes are still batched; draw them before reading the pixels back.
         Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         try
         {
             if (Raylib.ExportImage(image, path)) return true;
@@ -100,16 +105,7 @@ public sealed class DesktopHost : EngineHost
             DeviceLog.Write("engine fail open url: only http and https addresses are opened (" + UrlText.ForLog(url) + ")");
             return;
         }
-        try
-        {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using Process? process = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            DeviceLog.Write("engine fail open url (" + UrlText.ForLog(url) + "): " + e.Message);
-        }
+        new XdgOpener().Open(uri.AbsoluteUri);
     }
 
     protected override void DisposePlatform()

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Qelo.Platform.Audio;
 using Qelo.Platform.Render;
 
 namespace Qelo.Platform.Engine;
@@ -13,6 +14,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>How long the host waits for each quit hook before it gives up on it.</summary>
     public static readonly TimeSpan QuitHookTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>Real seconds after which an unchanged frame is drawn again, in case the window lost its pixels.</summary>
+    public const double RedrawUnchangedAfter = 10;
+
     static EngineHost? _current;
 
     readonly TimeProvider _clock;
@@ -25,6 +29,7 @@ public abstract class EngineHost : IDisposable
     readonly ManualResetEventSlim _wake = new(false);
     volatile bool _quitRequested;
     bool _finished;
+    double _lastDraw = double.NegativeInfinity;
     bool _disposed;
     bool? _screenshotSaved;
 
@@ -35,7 +40,7 @@ public abstract class EngineHost : IDisposable
         _clock = clock;
         _startStamp = clock.GetTimestamp();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        Paths = options.Paths ?? EnginePaths.Resolve();
+        Paths = options.Paths ?? EnginePaths.Resolve(options.FolderName);
         try
         {
             Paths.CreateFolders();
@@ -44,7 +49,7 @@ public abstract class EngineHost : IDisposable
         {
             throw new HostStartException("fail create folder: " + e.Message, e);
         }
-        Platform = PlatformInfo.Detect(options.DeviceModel, options.DeviceIdSalt);
+        Platform = PlatformInfo.Detect(options.DeviceModel, options.Salt);
         Preferences = new Preferences(Path.Combine(Paths.PersistentData, Preferences.FileName));
         ResetEngineState();
         World = new EngineWorld(this);
@@ -79,10 +84,19 @@ public abstract class EngineHost : IDisposable
 
     internal EngineWorld World { get; }
 
-    /// <summary>The clock the loop runs on; audio follows it, so a stepped host steps its audio too.</summary>
-    internal TimeProvider Clock => _clock;
+    /// <summary>The audio thread of this host; it ends when the host is disposed.</summary>
+    internal AudioThread Audio { get; } = new();
+
+    /// <summary>False when the loop's clock moves by steps rather than with the wall clock.</summary>
+    public virtual bool RealTime => true;
+
+    /// <summary>Raised on the main thread at the start of every fixed step, before its input and callbacks; audio that follows engine time is delivered here.</summary>
+    internal event Action? FixedStepStarting;
+
 
     protected abstract Canvas Canvas { get; }
+
+    internal Canvas ScreenCanvas => Canvas;
 
     /// <summary>Runs the loop until the application quits; returns the exit code.</summary>
     public int Run(string? firstScene = null)
@@ -152,6 +166,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>Starts real time again from now, for a platform whose set-up (opening a window) takes a while.</summary>
     protected void RestartClock() => _startStamp = _clock.GetTimestamp();
 
+    /// <summary>The window's pixels are stale (resized, exposed): draw the next due frame.</summary>
+    protected void RequestRedraw() => World.RequestRedraw();
+
     protected void ChangePause(bool paused) => World.Broadcast(Callback.OnApplicationPause, paused);
 
     protected void ChangeFocus(bool focused) => World.Broadcast(Callback.OnApplicationFocus, focused);
@@ -170,14 +187,21 @@ public abstract class EngineHost : IDisposable
         int steps = _timer.TakeFixedSteps(now, EngineTime.TimeScale);
         for (int i = 0; i < steps && !_quitRequested; i++) FixedStep();
 
+        // Every due frame runs its updates; it is drawn only when something changed, since redrawing
+        // an unchanged window is most of what an idle application would cost.
         bool drew = false;
         if (_timer.TakeFrame(now, Application.TargetFrameRate, out double delta))
         {
             World.RunStarts();
             EngineTime.BeginFrame(delta * EngineTime.TimeScale);
             World.Run(Callback.Update);
-            Draw();
-            drew = true;
+            if (World.TakeRedraw() || now - _lastDraw >= RedrawUnchangedAfter)
+            {
+                Draw();
+                _lastDraw = now;
+                drew = true;
+            }
+            World.EndFrame();
         }
         // The screenshot shows the state the application quits in.
         if (_quitRequested && !drew && Options.ScreenshotPath != null) Draw();
@@ -193,6 +217,7 @@ public abstract class EngineHost : IDisposable
         EngineTime.BeginFixedStep();
         try
         {
+            EngineErrors.Each(FixedStepStarting, h => h(), "FixedStepStarting");
             _presses.RaiseDue(EngineTime.FixedTime);
             World.Run(Callback.FixedUpdate);
             World.Calls.RunDue(EngineTime.FixedTime);
@@ -264,6 +289,9 @@ public abstract class EngineHost : IDisposable
         }
         finally
         {
+            // Nothing of the host's audio outlives it: no capture, no audio thread.
+            Microphone.EndRecordings();
+            Audio.Dispose();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             ResetEngineState();
             _current = null;

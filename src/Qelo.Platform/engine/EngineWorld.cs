@@ -10,8 +10,12 @@ internal sealed class EngineWorld
 {
     readonly List<GameObject> _objects = [];      // creation order
     readonly List<GameObject> _destroyQueue = [];
+    readonly List<GameObject> _deactivateAtFrameEnd = [];
     long _nextSerial;
     long _pass;
+    volatile bool _redraw = true;
+    long _contentVersion;
+    bool _startsPending;
 
     public EngineWorld(EngineHost host) => Host = host;
 
@@ -22,7 +26,49 @@ internal sealed class EngineWorld
     public long Add(GameObject gameObject)
     {
         _objects.Add(gameObject);
+        ContentChanged();
         return ++_nextSerial;
+    }
+
+    /// <summary>What is drawn changed; the next due frame is drawn. Any thread.</summary>
+    public void RequestRedraw() => _redraw = true;
+
+    /// <summary>An object or component was switched on or off, or moved among its siblings.</summary>
+    public void ActivationChanged() => ContentChanged();
+
+    /// <summary>Something that a cached picture (a panel's texture) shows changed; the next due frame is drawn.</summary>
+    public void ContentChanged()
+    {
+        Interlocked.Increment(ref _contentVersion);
+        _redraw = true;
+    }
+
+    /// <summary>Grows with every change of what is drawn, so a cached picture can tell whether it is still right.</summary>
+    public long ContentVersion => Interlocked.Read(ref _contentVersion);
+
+    /// <summary>True once after any change asked for a redraw.</summary>
+    public bool TakeRedraw()
+    {
+        if (!_redraw) return false;
+        _redraw = false;
+        return true;
+    }
+
+    public void DeactivateAtEndOfFrame(GameObject gameObject) => _deactivateAtFrameEnd.Add(gameObject);
+
+    /// <summary>Carries out the deactivations asked for during the frame that just ended, unless cancelled since.</summary>
+    public void EndFrame()
+    {
+        if (_deactivateAtFrameEnd.Count == 0) return;
+        // A deactivation can run callbacks that ask for more; those wait for the next frame.
+        GameObject[] due = _deactivateAtFrameEnd.ToArray();
+        _deactivateAtFrameEnd.Clear();
+        foreach (GameObject o in due)
+        {
+            if (!o.DeactivateAtFrameEnd || !o.IsAlive) continue;
+            o.SetActive(false);
+        }
+        FlushDestroyed();
     }
 
     /// <summary>Root objects, kept ones first, each group in creation order.</summary>
@@ -43,7 +89,7 @@ internal sealed class EngineWorld
     }
 
     /// <summary>Brings a component's awake, enable and disable state in line with its object.</summary>
-    public static void Refresh(Component component)
+    public void Refresh(Component component)
     {
         bool active = !component.Destroyed && component.GameObject.ActiveInHierarchy;
         if (active && !component.Awoken)
@@ -56,6 +102,7 @@ internal sealed class EngineWorld
         if (on && !component.IsOn)
         {
             component.IsOn = true;
+            if (!component.Started) _startsPending = true;
             Call(component, Callback.OnEnable);
         }
         else if (!on && component.IsOn)
@@ -65,7 +112,7 @@ internal sealed class EngineWorld
         }
     }
 
-    public static void RefreshTree(GameObject gameObject)
+    public void RefreshTree(GameObject gameObject)
     {
         var components = gameObject.Components;
         for (int i = 0; i < components.Count; i++) Refresh(components[i]);
@@ -74,7 +121,13 @@ internal sealed class EngineWorld
     }
 
     /// <summary>Runs the start call of every enabled component that has not started yet.</summary>
-    public void RunStarts() => Pass(Callback.Start, false, null);
+    public void RunStarts()
+    {
+        // Most passes have nothing to start; walking every object to find that out is what an idle loop would cost.
+        if (!_startsPending) return;
+        _startsPending = false;
+        Pass(Callback.Start, false, null);
+    }
 
     /// <summary>One pass of a per-step or per-frame callback over every started, enabled component.</summary>
     public void Run(Callback callback, Canvas? canvas = null) => Pass(callback, false, canvas);
@@ -84,6 +137,7 @@ internal sealed class EngineWorld
 
     public void RequestDestroy(GameObject gameObject)
     {
+        ContentChanged();
         gameObject.MarkDestroyed();
         _destroyQueue.Add(gameObject);
     }

@@ -16,6 +16,7 @@ public sealed class GameObject
     internal Scene? HomeScene;   // the scene of a root object
     internal bool Kept;          // a root object kept across scene loads
     internal bool DestroyRequested;
+    internal bool DeactivateAtFrameEnd;
     internal long LastPass;
 
     public GameObject(string name = "GameObject")
@@ -61,9 +62,59 @@ public sealed class GameObject
     public void SetActive(bool active)
     {
         _world.Host.CheckMainThread();
+        // An explicit change wins over a deactivation still waiting for the end of the frame.
+        DeactivateAtFrameEnd = false;
         if (_activeSelf == active) return;
         _activeSelf = active;
-        EngineWorld.RefreshTree(this);
+        _world.ActivationChanged();
+        _world.RefreshTree(this);
+    }
+
+    /// <summary>
+    /// Deactivates the object once the current frame has been drawn, so that what it shows now is
+    /// still seen; a <see cref="SetActive"/> call before then cancels it.
+    /// </summary>
+    public void DeactivateAtEndOfFrame()
+    {
+        _world.Host.CheckMainThread();
+        if (!IsAlive || !_activeSelf || DeactivateAtFrameEnd) return;
+        DeactivateAtFrameEnd = true;
+        _world.DeactivateAtEndOfFrame(this);
+    }
+
+    /// <summary>The object's place among its parent's children (or among the root objects' draw order, 0 for a root).</summary>
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves the object to that place among its siblings, clamped to the list.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        _world.Host.CheckMainThread();
+        if (Parent is not { } parent) return;
+        List<GameObject> siblings = parent._children;
+        int from = siblings.IndexOf(this);
+        int to = Math.Clamp(index, 0, siblings.Count - 1);
+        if (from == to) return;
+        siblings.RemoveAt(from);
+        siblings.Insert(to, this);
+        _world.ActivationChanged();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> and its children under <paramref name="parent"/>:
+    /// the same names, active flags and components, each component with the values of its public
+    /// and <see cref="SerializeFieldAttribute"/> fields. References into the copied tree point at
+    /// the copies. Awake and enable calls run once the whole copy is made.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        original._world.Host.CheckMainThread();
+        if (!original.IsAlive) throw new InvalidOperationException("The object '" + original.Name + "' was destroyed.");
+        return ObjectCopier.Copy(original, parent);
     }
 
     /// <summary>Moves the object under <paramref name="parent"/>, or makes it a root object when null.</summary>
@@ -86,7 +137,7 @@ public sealed class GameObject
             parent._children.Add(this);
             Kept = false;
         }
-        EngineWorld.RefreshTree(this);
+        _world.RefreshTree(this);
     }
 
     /// <summary>Adds a component; its awake and enable calls run at once when the object is active.</summary>
@@ -111,6 +162,14 @@ public sealed class GameObject
         var found = new List<T>();
         foreach (Component component in _components)
             if (!component.Destroyed && component is T match) found.Add(match);
+        return found;
+    }
+
+    /// <summary>Every live component of type T on this object and all below it, inactive ones included, in tree order.</summary>
+    public List<T> GetComponentsInChildren<T>() where T : class
+    {
+        var found = new List<T>();
+        Collect(found);
         return found;
     }
 
@@ -176,13 +235,24 @@ public sealed class GameObject
 
     Component Attach(Component component)
     {
+        AttachQuietly(component);
+        _world.Refresh(component);
+        return component;
+    }
+
+    /// <summary>Adds a component without its awake and enable calls; the caller refreshes the object later.</summary>
+    internal void AttachQuietly(Component component)
+    {
         _world.Host.CheckMainThread();
         if (!IsAlive) throw new InvalidOperationException("The object '" + Name + "' was destroyed.");
         component.Attach(this);
         _components.Add(component);
-        EngineWorld.Refresh(component);
-        return component;
     }
+
+    /// <summary>Sets the active flag without calls; the copier refreshes the finished tree at once.</summary>
+    internal void SetActiveQuietly(bool active) => _activeSelf = active;
+
+    internal EngineWorld World => _world;
 
     internal void MarkDestroyed()
     {

@@ -22,6 +22,22 @@ public abstract class Canvas
     /// <summary>The width and height the text takes when drawn at this size.</summary>
     public abstract Vector2 MeasureText(string text, float size);
 
+    /// <summary>Draws laid-out glyphs, in the order given.</summary>
+    public abstract void DrawGlyphs(ReadOnlySpan<GlyphDraw> glyphs);
+
+    /// <summary>Limits drawing to a rectangle (x, y of its top-left corner) inside the current limit, until <see cref="PopClip"/>.</summary>
+    public abstract void PushClip(Rect area);
+
+    public abstract void PopClip();
+
+    /// <summary>Draws into the target until <see cref="EndTarget"/>, after clearing it.</summary>
+    public abstract void BeginTarget(RenderTarget target, Color clear);
+
+    public abstract void EndTarget();
+
+    /// <summary>Shows a target's picture on a flat panel of the 3-D view (corners: lower-left, upper-left, upper-right, lower-right).</summary>
+    public abstract void DrawTargetInView(RenderTarget target, ViewPose camera, ReadOnlySpan<Vector3> corners);
+
     internal abstract void BeginFrame();
 
     internal abstract void EndFrame();

@@ -1,73 +1,201 @@
 using System.Numerics;
-using Qelo.Platform.Engine;
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Qelo.Platform.Render;
 
-/// <summary>Draws into the raylib window. Text uses DejaVu Sans, or raylib's built-in font when that cannot be loaded.</summary>
+/// <summary>
+/// Draws into the raylib window. Text is drawn with the font stack, each font from its own glyph
+/// atlas; masks are scissor rectangles; a render target is a render texture, shown in the 3-D
+/// view on a textured quad.
+/// </summary>
 internal sealed class RaylibCanvas : Canvas, IDisposable
 {
-    public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-
     // Glyphs are rasterised once at this size and scaled; large enough for captions.
-    const int FontBaseSize = 96;
+    const int PrimaryBaseSize = 96;
+    const int FallbackBaseSize = 64;
 
-    readonly Font _font;
-    readonly bool _ownFont;
+    readonly FontStack _fonts;
+    readonly GlyphAtlas[] _atlases;
+    readonly List<Rect> _clips = [];
+    long _frame;
+    bool _inTarget;
 
-    public RaylibCanvas(string fontPath = DefaultFontPath)
+    public RaylibCanvas(FontStack fonts)
     {
-        if (File.Exists(fontPath))
-        {
-            int[] codepoints = LatinCodepoints();
-            _font = Raylib.LoadFontEx(fontPath, FontBaseSize, codepoints, codepoints.Length);
-            _ownFont = Raylib.IsFontValid(_font) && _font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        }
-        if (_ownFont)
-        {
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        }
-        else
-        {
-            DeviceLog.Write("engine fail load font (" + fontPath + "); drawing with the built-in font");
-            _font = Raylib.GetFontDefault();
-        }
+        _fonts = fonts;
+        _atlases = new GlyphAtlas[fonts.Faces.Count];
+        for (int i = 0; i < _atlases.Length; i++)
+            _atlases[i] = new GlyphAtlas(fonts.Faces[i], i == 0 ? PrimaryBaseSize : FallbackBaseSize, i == 0 ? LatinCodepoints() : []);
     }
 
     public override int Width => Raylib.GetScreenWidth();
 
     public override int Height => Raylib.GetScreenHeight();
 
-    public override void Clear(Render.Color color) => Raylib.ClearBackground(ToRaylib(color));
+    public override void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
 
-    public override void DrawRectangle(float x, float y, float width, float height, Render.Color color) =>
+    public override void DrawRectangle(float x, float y, float width, float height, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), ToRaylib(color));
 
-    public override void DrawText(string text, float x, float y, float size, Render.Color color) =>
-        Raylib.DrawTextEx(_font, text, new Vector2(x, y), size, Spacing(size), ToRaylib(color));
+    public override void DrawText(string text, float x, float y, float size, Color color)
+    {
+        float pen = x, baseline = y + _fonts.Ascent(size);
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            byte font = _fonts.FontOf(rune.Value);
+            DrawGlyph(new GlyphDraw(rune.Value, font, pen, baseline, size, color));
+            pen += _fonts.Advance(rune.Value, size);
+        }
+    }
 
-    public override Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing(size));
+    public override Vector2 MeasureText(string text, float size)
+    {
+        float width = 0;
+        foreach (Rune rune in text.EnumerateRunes()) width += _fonts.Advance(rune.Value, size);
+        return new Vector2(width, size);
+    }
 
-    internal override void BeginFrame() => Raylib.BeginDrawing();
+    public override void DrawGlyphs(ReadOnlySpan<GlyphDraw> glyphs)
+    {
+        foreach (GlyphDraw glyph in glyphs) DrawGlyph(glyph);
+    }
 
-    internal override void EndFrame() => Raylib.EndDrawing();
+    void DrawGlyph(in GlyphDraw glyph)
+    {
+        int codepoint = FontStack.Drawn(glyph.Codepoint, glyph.Font);
+        int index = glyph.Font == FontStack.NoFont ? 0 : glyph.Font;
+        if (index >= _atlases.Length || codepoint == ' ') return;
+        GlyphAtlas atlas = _atlases[index];
+        if (!atlas.TryGet(codepoint, _frame, out Font font)) return;
+        var top = new Vector2(glyph.X, glyph.Baseline - atlas.AscentRatio * glyph.Size);
+        Raylib.DrawTextCodepoint(font, codepoint, top, glyph.Size, ToRaylib(glyph.Color));
+    }
+
+    public override void PushClip(Rect area)
+    {
+        Rect clip = _clips.Count > 0 ? _clips[^1].Intersect(area) : area;
+        _clips.Add(clip);
+        ApplyClip();
+    }
+
+    public override void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        ApplyClip();
+    }
+
+    void ApplyClip()
+    {
+        if (_clips.Count == 0)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        Rect c = _clips[^1];
+        Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    public override void BeginTarget(RenderTarget target, Color clear)
+    {
+        if (_inTarget) throw new InvalidOperationException("Targets do not nest.");
+        if (target.Native is not TargetTexture texture)
+        {
+            texture = new TargetTexture(target.Width, target.Height);
+            target.Native = texture;
+        }
+        _inTarget = true;
+        Raylib.BeginTextureMode(texture.Texture);
+        Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    public override void EndTarget()
+    {
+        if (!_inTarget) return;
+        _inTarget = false;
+        _clips.Clear();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    public override void DrawTargetInView(RenderTarget target, ViewPose camera, ReadOnlySpan<Vector3> corners)
+    {
+        if (target.Native is not TargetTexture texture) return;
+        // The view's space turns clockwise (forward is +z); raylib's turns the other way.
+        var view = new Camera3D
+        {
+            Position = Flip(camera.Position),
+            Target = Flip(camera.Position + camera.Forward),
+            Up = Flip(camera.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(view);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Texture.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // A render texture's first row is its bottom.
+        Vertex(corners[0], 0, 0);
+        Vertex(corners[3], 1, 0);
+        Vertex(corners[2], 1, 1);
+        Vertex(corners[1], 0, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    static void Vertex(Vector3 corner, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Vector3 p = Flip(corner);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal override void BeginFrame()
+    {
+        _frame++;
+        Raylib.BeginDrawing();
+    }
+
+    internal override void EndFrame()
+    {
+        if (_inTarget) EndTarget();
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndDrawing();
+    }
 
     public void Dispose()
     {
-        if (_ownFont) Raylib.UnloadFont(_font);
+        foreach (GlyphAtlas atlas in _atlases) atlas.Dispose();
     }
 
-    // The built-in bitmap font needs the spacing raylib's own DrawText uses; a TrueType font has its own.
-    float Spacing(float size) => _ownFont ? 0 : size / 10;
-
-    static RColor ToRaylib(Render.Color c) => new(c.R, c.G, c.B, c.A);
+    static RColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
 
     static int[] LatinCodepoints()
     {
         var codepoints = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) codepoints.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) codepoints.Add(c);   // Latin-1 and Latin Extended-A
+        codepoints.Add(0xFFFD);
         return codepoints.ToArray();
+    }
+
+    sealed class TargetTexture : IDisposable
+    {
+        public TargetTexture(int width, int height) => Texture = Raylib.LoadRenderTexture(width, height);
+
+        public RenderTexture2D Texture { get; }
+
+        public void Dispose() => Raylib.UnloadRenderTexture(Texture);
     }
 }

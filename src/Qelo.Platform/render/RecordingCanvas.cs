@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Qelo.Platform.Render;
 
@@ -29,6 +30,28 @@ public sealed class RecordingCanvas(int width, int height) : Canvas
         _current.Add(new DrawCall(DrawKind.Text, color, x, y, 0, size, text));
 
     public override Vector2 MeasureText(string text, float size) => new(text.Length * size * AdvancePerSize, size);
+
+    public override void DrawGlyphs(ReadOnlySpan<GlyphDraw> glyphs)
+    {
+        if (glyphs.IsEmpty) return;
+        var text = new StringBuilder(glyphs.Length);
+        foreach (GlyphDraw glyph in glyphs) text.Append(char.ConvertFromUtf32(FontStack.Drawn(glyph.Codepoint, glyph.Font)));
+        GlyphDraw first = glyphs[0];
+        _current.Add(new DrawCall(DrawKind.Text, first.Color, first.X, first.Baseline, 0, first.Size, text.ToString()));
+    }
+
+    public override void PushClip(Rect area) => _current.Add(new DrawCall(DrawKind.Clip, Color.Transparent, area.X, area.Y, area.Width, area.Height));
+
+    public override void PopClip() => _current.Add(new DrawCall(DrawKind.Unclip, Color.Transparent));
+
+    public override void BeginTarget(RenderTarget target, Color clear) =>
+        _current.Add(new DrawCall(DrawKind.Target, clear, 0, 0, target.Width, target.Height));
+
+    public override void EndTarget() => _current.Add(new DrawCall(DrawKind.TargetEnd, Color.Transparent));
+
+    public override void DrawTargetInView(RenderTarget target, ViewPose camera, ReadOnlySpan<Vector3> corners) =>
+        _current.Add(new DrawCall(DrawKind.Panel, Color.White, corners[0].X, corners[0].Y,
+            corners[2].X - corners[0].X, corners[2].Y - corners[0].Y));
 
     internal override void BeginFrame() => _current = [];
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Qelo;
 
 /// <summary>The settings of the address scan and of network time.</summary>
@@ -14,6 +16,22 @@ public static partial class AppState
     // Settings: the time servers asked in turn, separated by commas, and their port.
     public static string SntpHosts = "0.pool.ntp.org,1.pool.ntp.org,2.pool.ntp.org,3.pool.ntp.org";
     public static int SntpPort = 123;
+
+    // Setting: the local web server's port; another one lets a second instance run beside the first.
+    public static int WebServerPort = 55007;
+
+    // Setting: the browser program of the app's own web view; empty finds chromium on the PATH.
+    public static string WebViewBrowser = "";
+
+    /// <summary>The local web server on the loopback address, ending in "/".</summary>
+    public static string WebServerLocal => WebServerHost + ":" + WebServerPort.ToString(CultureInfo.InvariantCulture) + "/";
+
+    /// <summary>The same under the name "localhost".</summary>
+    public static string WebServerLocalName => "http://localhost:" + WebServerPort.ToString(CultureInfo.InvariantCulture) + "/";
+
+    // Setting: the coarse-location service (scheme, host and port), asked once per run for
+    // "/json/"; empty leaves the location unknown.
+    public static string GeoLocationUrl = "";
 
     /// <summary>Back to the values at start; tests only.</summary>
     internal static void ResetNetworkForTests()

@@ -252,6 +252,20 @@ public static partial class AppState
     [QeloSetting]
     public static bool RemoteDebug;
 
+    [QeloSetting(
+        Title = "Export folder",
+        Description = "The folder that shared recordings, transcripts and packages are copied to; empty for your download folder.",
+        Group = "User.Setting",
+        Bits = 1)]
+    public static string ExportFolder = "";
+
+    [QeloSetting(
+        Title = "Show exports",
+        Description = "Opens the export folder after each share.",
+        Group = "User.Setting",
+        Bits = 1)]
+    public static bool ExportReveal;
+
     [QeloSetting]
     public static bool DevMode { get; set; }
 

@@ -24,8 +24,6 @@ public static partial class AppState
     public const string LocaleHE = "he";
     public const bool EnableDeepLink = true;
     public const string WebServerHost = "http://127.0.0.1";
-    public const string WebServerPort = "55007";
-    public const string WebServerLocal = "http://127.0.0.1:55007/";
     public const string QeloUrlScheme = "qelo7";
     public const string ArScene = "RayneoScene";
     public const string SpokenKey = "qelo._xa-SP";
@@ -37,6 +35,8 @@ public static partial class AppState
 
     /// <summary>Base address of the maker's public share storage, ending in "/"; empty when not configured.</summary>
     public static string QeloUrlShare = "";
+    /// <summary>The maker's terms-of-service page, opened by the web UI; empty when not configured.</summary>
+    public static string QeloUrlTos = "";
     /// <summary>The maker's speech-token endpoint for the region eastus; empty when not configured.</summary>
     public static string MakeAzureTokenUrl = "";
     public static string AzureTranslatorGlobal = "https://api.cognitive.microsofttranslator.com";
@@ -155,7 +155,8 @@ public static partial class AppState
     // Labels and the patterns the caption display matches spoken text with.
     public static string QeloSpeakerLabel = "QELO";
     public static string QeloCommandLabel = "Hey QELO";
-    public static string QeloCommandMatch = "(" + QeloCommandLabel + @"|(eh|he|hi|hay|hey)\W+(kay\Wlo|key\Wlo|kilo))";
+    // The label is plain text inside the pattern; the spoken forms after it are a pattern on purpose.
+    public static string QeloCommandMatch = "(" + Regex.Escape(QeloCommandLabel) + @"|(eh|he|hi|hay|hey)\W+(kay\Wlo|key\Wlo|kilo))";
     public static string QeloMirelLabel = "QELO Mirel";
     public static string QeloMirelMatch = "(" + QeloMirelLabel + @"|kay\Wlo\Wmirel|key\Wlow\Wmiral)";
 

@@ -70,9 +70,10 @@ public sealed class StartupDuties : Component, IDisposable
         SettingOverrides.ApplyAgain();
         AppState.AssetManager = MakeAssetManager();
         AppState.TheRouter = Router.Shared;
-        // The web server's search service: made here, before any session can stop, so the first
-        // build of the index is queued ahead of every session it would otherwise read twice.
-        _ = SearchService.The;
+        AppState.TheWebServer = GameObject.AddComponent<WebServer>();
+        AppState.TheWebViewer = GameObject.AddComponent<WebViewer>();
+        CheckAlive(AppState.TheWebServer, "TheWebServer");
+        CheckAlive(AppState.TheWebViewer, "TheWebViewer");
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
@@ -133,6 +134,13 @@ public sealed class StartupDuties : Component, IDisposable
         SceneManager.SceneLoaded -= OnSceneLoaded;
         Dispose();
         AppState.AppDestroy = true;
+    }
+
+    // Start-up cannot go on without them; the error ends the start step.
+    static void CheckAlive(object? component, string name)
+    {
+        if (component is null) throw new InvalidOperationException("failure AppState." + name + " null");
+        if (component is not Component { IsAlive: true }) throw new InvalidOperationException("failure AppState." + name + " fail");
     }
 
     /// <summary>Closes the component's store handle; its destroy call is the one caller.</summary>

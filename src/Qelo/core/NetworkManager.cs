@@ -9,7 +9,8 @@ namespace Qelo;
 /// </summary>
 public sealed class NetworkManager
 {
-    public const string Port = "55007";
+    /// <summary>The web server's port as the prefixes write it.</summary>
+    public static string Port => AppState.WebServerPort.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>One published snapshot; never changed after it is published.</summary>
     public sealed record StateType(

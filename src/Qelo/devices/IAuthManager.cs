@@ -3,6 +3,12 @@ namespace Qelo;
 /// <summary>Sign-in operations the rest of the application calls; each returns at once and works in tracked tasks.</summary>
 public interface IAuthManager
 {
+    /// <summary>Opens the hosted sign-in page.</summary>
+    void Login();
+
+    /// <summary>Exchanges one authorization code for tokens.</summary>
+    Task DoExchangeCode(string code);
+
     /// <summary>Refreshes the sign-in tokens.</summary>
     void Refresh();
 

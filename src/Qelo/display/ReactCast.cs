@@ -1,4 +1,5 @@
 using Qelo.Platform.Engine;
+using Qelo.Platform.Render;
 
 namespace Qelo;
 
@@ -7,5 +8,9 @@ internal static class ReactCast
 {
     public const string Name = "ReactCast";
 
-    public static void Build(Scene scene) => SceneScaffold.Build(scene);
+    public static void Build(Scene scene)
+    {
+        SceneScaffold.Build(scene);
+        CaptionPanel.Build(RenderMode.ScreenSpace);
+    }
 }

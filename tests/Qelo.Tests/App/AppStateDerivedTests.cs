@@ -354,7 +354,8 @@ public sealed class AppStateDerivedTests : AppStateTest
         var command = new System.Text.RegularExpressions.Regex(AppState.QeloCommandMatch,
             System.Text.RegularExpressions.RegexOptions.IgnoreCase);
 
-        Assert.StartsWith("(Hey QELO|", AppState.QeloCommandMatch);
+        // The label is plain text inside the pattern.
+        Assert.StartsWith("(" + System.Text.RegularExpressions.Regex.Escape("Hey QELO") + "|", AppState.QeloCommandMatch);
         Assert.StartsWith("(QELO Mirel|", AppState.QeloMirelMatch);
         Assert.Matches(command, "hey, kay lo");
         Assert.Matches(command, "Hey QELO");
@@ -390,4 +391,10 @@ sealed class StubPairManager : IPairManager
         PreviousCode = CurrentCode;
         CurrentCode = code;
     }
+    public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
+    public bool GetToken(string code) => false;
+    public bool DelayPairDevice(string? routeKey, string? code) => true;
+    public void UnpairDevice() { }
+    public bool ForgetDevice(string? id) => true;
+    public void PushState() { }
 }

@@ -9,6 +9,14 @@ sealed class RecordedSignIn : IAuthManager
 
     public void LogoutFinish() => Calls.Add("LogoutFinish");
 
+    public void Login() => Calls.Add("Login");
+
+    public Task DoExchangeCode(string code)
+    {
+        Calls.Add("DoExchangeCode " + code);
+        return Task.CompletedTask;
+    }
+
     public void Refresh() => Calls.Add("Refresh");
 
     public void Logout() => Calls.Add("Logout");

@@ -314,6 +314,8 @@ public sealed class SessionTests : AppStateTest
     sealed class RecordingAuthManager : IAuthManager
     {
         public readonly List<string> Calls = [];
+        public void Login() { }
+        public Task DoExchangeCode(string code) => Task.CompletedTask;
         public void Refresh() { }
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }

@@ -57,26 +57,28 @@ public sealed class SettingsCatalogueTests : AppStateTest
         { 46, "Pairing", "String", "", 2, "", "" },
         { 47, "ContactId", "String", "", 0, "", "" },
         { 48, "RemoteDebug", "Boolean", "False", 0, "", "" },
-        { 49, "DevMode", "Boolean", "False", 0, "", "" },
-        { 50, "SelectedVideoSource", "String", "Default", 0, "Developer.Settings", "" },
-        { 51, "LocaleLanguage", "String", "", 1, "User.Setting", "" },
-        { 52, "SourceLanguage", "LanguageEngine", null, 0, "", "" },
-        { 53, "TargetLanguage", "LanguageEngine", null, 0, "", "" },
-        { 54, "SourceLanguageInfo", "String", null, 0, "", "" },
-        { 55, "TargetLanguageInfo", "String", null, 0, "", "" },
-        { 56, "HasOnboarded", "Boolean", "True", 1, "Developer.Setting", "Has Onboarded" },
-        { 57, "ArHave3Dof", "Boolean", "False", 0, "", "" },
-        { 58, "EnableNoiseCancel", "Boolean", "False", 1, "User.Setting", "" },
-        { 59, "EnablePairing", "Boolean", "True", 1, "User.Feature", "" },
-        { 60, "BluetoothAdvertising", "Boolean", "False", 1, "Developer.Feature", "" },
-        { 61, "BluetoothScanning", "Boolean", "False", 0, "", "" },
-        { 62, "HideAudioOptions", "Boolean", "False", 0, "", "" },
-        { 63, "AwsAuth", "AuthTokenGroup", "{\"Id\":\"\",\"Access\":\"\",\"Refresh\":\"\",\"Expires\":\"0001-01-01T00:00:00\"}", 2, "", "" },
-        { 64, "MulticastList", "String", "null", 0, "", "" },
-        { 65, "MeshDevices", "String", "[]", 0, "", "" },
-        { 66, "MeshDeviceHoldsJson", "String", "[]", 0, "", "" },
-        { 67, "PowerState", "String", "", 0, "", "" },
-        { 68, "PowerLevel", "Single", "-1", 0, "", "" },
+        { 49, "ExportFolder", "String", "", 1, "User.Setting", "Export folder" },
+        { 50, "ExportReveal", "Boolean", "False", 1, "User.Setting", "Show exports" },
+        { 51, "DevMode", "Boolean", "False", 0, "", "" },
+        { 52, "SelectedVideoSource", "String", "Default", 0, "Developer.Settings", "" },
+        { 53, "LocaleLanguage", "String", "", 1, "User.Setting", "" },
+        { 54, "SourceLanguage", "LanguageEngine", null, 0, "", "" },
+        { 55, "TargetLanguage", "LanguageEngine", null, 0, "", "" },
+        { 56, "SourceLanguageInfo", "String", null, 0, "", "" },
+        { 57, "TargetLanguageInfo", "String", null, 0, "", "" },
+        { 58, "HasOnboarded", "Boolean", "True", 1, "Developer.Setting", "Has Onboarded" },
+        { 59, "ArHave3Dof", "Boolean", "False", 0, "", "" },
+        { 60, "EnableNoiseCancel", "Boolean", "False", 1, "User.Setting", "" },
+        { 61, "EnablePairing", "Boolean", "True", 1, "User.Feature", "" },
+        { 62, "BluetoothAdvertising", "Boolean", "False", 1, "Developer.Feature", "" },
+        { 63, "BluetoothScanning", "Boolean", "False", 0, "", "" },
+        { 64, "HideAudioOptions", "Boolean", "False", 0, "", "" },
+        { 65, "AwsAuth", "AuthTokenGroup", "{\"Id\":\"\",\"Access\":\"\",\"Refresh\":\"\",\"Expires\":\"0001-01-01T00:00:00\"}", 2, "", "" },
+        { 66, "MulticastList", "String", "null", 0, "", "" },
+        { 67, "MeshDevices", "String", "[]", 0, "", "" },
+        { 68, "MeshDeviceHoldsJson", "String", "[]", 0, "", "" },
+        { 69, "PowerState", "String", "", 0, "", "" },
+        { 70, "PowerLevel", "Single", "-1", 0, "", "" },
     };
 
     public static readonly TheoryData<string, string> OptionLists = new()
@@ -123,6 +125,8 @@ public sealed class SettingsCatalogueTests : AppStateTest
         { "AudioSource", "The audio source to be used." },
         { "AudioAttributes", "The audio attributes to be used." },
         { "AudioContentType", "The type of audio content to be used." },
+        { "ExportFolder", "The folder that shared recordings, transcripts and packages are copied to; empty for your download folder." },
+        { "ExportReveal", "Opens the export folder after each share." },
     };
 
     [Fact]
@@ -302,7 +306,7 @@ public sealed class SettingsCatalogueTests : AppStateTest
         Assert.DoesNotContain("access-token", text);
         Assert.DoesNotContain("kkkkkkkk", text);
         Assert.DoesNotContain("123456", text);
-        Assert.Equal(65, members.Count);
+        Assert.Equal(67, members.Count);
         Assert.Equal("3", members["LogLevel"]);
         Assert.Null(members["ChosenLangs"]);
         Assert.Contains("\n  \"EnableEcho\": \"False\"", text);

@@ -30,6 +30,8 @@ sealed class StartupAuthManager : IAuthManager
 {
     public readonly List<long> RefreshSteps = [];
 
+    public void Login() { }
+    public Task DoExchangeCode(string code) => Task.CompletedTask;
     public void Refresh() => RefreshSteps.Add(EngineTime.FixedStepCount);
     public void ExchangeUrl(string link) { }
     public void LogoutFinish() { }
@@ -46,6 +48,12 @@ sealed class StartupPairManager : IPairManager
     public string? RemoteRoute => null;
     public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
     public void Update(bool force) => UpdateSteps.Add(EngineTime.FixedStepCount);
+    public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
+    public bool GetToken(string code) => false;
+    public bool DelayPairDevice(string? routeKey, string? code) => true;
+    public void UnpairDevice() { }
+    public bool ForgetDevice(string? id) => true;
+    public void PushState() { }
 }
 
 sealed class StartupCaptionHud : ICaptionHud

@@ -30,12 +30,18 @@ sealed class StartupHarness : IDisposable
         _keepFolder = folder != null;
         Folder = folder ?? Directory.CreateTempSubdirectory("qelo-startup-").FullName;
         DeviceLog.LineWritten += _lines.Enqueue;
-        var given = new List<KeyValuePair<string, string>> { new("EnableDeviceLogging", "True"), new("LogLevel", "0") };
+        // Nothing looks outside the machine, and the web server listens on a free loopback port.
+        var given = new List<KeyValuePair<string, string>>
+        {
+            new("EnableDeviceLogging", "True"), new("LogLevel", "0"),
+            new("RouteProbeIPv4", ""), new("RouteProbeIPv6", ""), new("SntpHosts", "127.0.0.1"),
+            new("WebServerPort", LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        };
         foreach (string setting in Devices.LoopbackSharing.Settings.Concat(settings))
             given.Add(new(setting[..setting.IndexOf('=')], setting[(setting.IndexOf('=') + 1)..]));
         Assert.Null(SettingOverrides.Apply(given));
 
-        options ??= new HostOptions();
+        options ??= new HostOptions { ApplicationName = "Qelo" };
         Host = new HeadlessHost(options with { Paths = new EnginePaths(DataFolder, assets ?? Assets, Path.Combine(Folder, "cache")) }, realTime: false);
         beforeLoad?.Invoke();
         Scenes.Register();

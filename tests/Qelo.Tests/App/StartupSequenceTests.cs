@@ -142,11 +142,13 @@ public sealed class StartupSequenceTests
     public void TheButtonTogglesASessionHalfASecondAfterItIsReleased()
     {
         var web = new StartupWebServer();
-        using var app = new StartupHarness(options: new HostOptions { Presses = [new InputPress(PressKind.Button, 1)] });
+        using var app = new StartupHarness(options: new HostOptions { ApplicationName = "Qelo", Presses = [new InputPress(PressKind.Button, 1)] });
+        // In place of the server the start step makes.
+        app.Host.Step();
         AppState.TheWebServer = web;
 
         // Down at 1.0 s, up at 1.1 s; the burst ends once the button has been quiet for more than 0.5 s.
-        app.Host.Step(79);
+        app.Host.Step(78);
         Assert.False(AppState.ActiveSession);
         app.Host.Step();
 
@@ -163,6 +165,7 @@ public sealed class StartupSequenceTests
     {
         using var app = new StartupHarness(options: new HostOptions
         {
+            ApplicationName = "Qelo",
             Presses = [new InputPress(PressKind.Single, 0.5), new InputPress(PressKind.Double, 1)],
         });
 
@@ -179,6 +182,7 @@ public sealed class StartupSequenceTests
         var pairing = new StartupPairManager();
         using var app = new StartupHarness(options: new HostOptions
         {
+            ApplicationName = "Qelo",
             Presses = [new InputPress(PressKind.Triple, 1), new InputPress(PressKind.Triple, 2)],
         });
         app.Host.Step();
@@ -204,9 +208,11 @@ public sealed class StartupSequenceTests
     {
         var web = new StartupWebServer();
         using var app = new StartupHarness();
+        // In place of the server the start step makes.
+        app.Host.Step();
         AppState.TheWebServer = web;
 
-        app.Host.Step(249);
+        app.Host.Step(248);
         Assert.Equal(0, web.PushLogins);
         app.Host.Step();
         Assert.Equal(1, web.PushLogins);

@@ -49,6 +49,10 @@ static class Loopback
         Assert.True(heard(), "the listener took a datagram");
     }
 
+    /// <summary>The reader has taken at least one datagram that was not a message, so it has joined the group.</summary>
+    public static bool TookJunk(MessageReader reader) =>
+        !reader.ReportCounts().Contains("nullCount : 0 ", StringComparison.Ordinal);
+
     /// <summary>Waits, boundedly, for a task a component's loop ends with.</summary>
     public static async Task Ends(Task loop, string what)
     {

@@ -129,7 +129,7 @@ public sealed class MulticastLinesTests : IDisposable
         var byName = new MessageReader(group, IPAddress.Loopback, setup: Loopback.Setup(nic: "lo"));
         var missing = new MessageReader(group, IPAddress.Loopback, setup: Loopback.Setup(nic: "nope0"));
 
-        await Loopback.SendUntil(group, [1], () => byName.ReportCounts().Contains("nullCount : 1 ", StringComparison.Ordinal));
+        await Loopback.SendUntil(group, [1], () => Loopback.TookJunk(byName));
         await Loopback.Ends(missing.Loops, "the reader that could not join ended");
 
         Assert.Equal(1, _log.Count("qelo QeloUdpClient Fail join " + group + " on interface(nope0) no IPv4 interface named nope0"));

@@ -22,7 +22,7 @@ public sealed class MulticastLoopTests
         var got = new ConcurrentQueue<byte[]>();
         reader.OnMessage += got.Enqueue;
         var writer = new MessageWriter(group, Loopback.Setup());
-        await Loopback.SendUntil(group, Junk, () => reader.ReportCounts().Contains("nullCount : 1 ", StringComparison.Ordinal) || !reader.IsActive);
+        await Loopback.SendUntil(group, Junk, () => Loopback.TookJunk(reader) || !reader.IsActive);
 
         // One burst of 255 parts back to back, as the writer sends them.
         byte[][] sent = [Payload(Message.MaxSize, 0), Payload(1, 1), Payload(249, 2)];
@@ -44,7 +44,7 @@ public sealed class MulticastLoopTests
         var reader = new MessageReader(group, IPAddress.Loopback, setup: Loopback.Setup());
         var got = new ConcurrentQueue<byte[]>();
         reader.OnMessage += got.Enqueue;
-        await Loopback.SendUntil(group, Junk, () => reader.ReportCounts().Contains("nullCount : 1 ", StringComparison.Ordinal));
+        await Loopback.SendUntil(group, Junk, () => Loopback.TookJunk(reader));
         byte[][] real = [.. new Message(40, Payload(300, 1)).Split().Select(p => p.ToBytes())];
         byte[][] forged = [.. new Message(40, Payload(300, 2)).Split().Select(p => p.ToBytes())];
 
@@ -86,12 +86,13 @@ public sealed class MulticastLoopTests
         IPEndPoint group = Loopback.FreeGroup();
         var time = new FakeTimeProvider();
         var reader = new MessageReader(group, IPAddress.Loopback, TimeSpan.FromSeconds(30), Loopback.Setup(time));
-        await Loopback.SendUntil(group, Junk, () => !reader.ReportCounts().Contains("nullCount : 0 ", StringComparison.Ordinal));
-        string counts = reader.ReportCounts();
+        await Loopback.SendUntil(group, Junk, () => Loopback.TookJunk(reader));
 
+        // A message, not junk: the reader takes datagrams in order, so once it is done no junk
+        // datagram of the join is still on its way to reset the patience later.
         time.Advance(TimeSpan.FromSeconds(29));
-        Loopback.Send(group, Junk);
-        await AssetTestFolders.Eventually(() => reader.ReportCounts() != counts, "the datagram was taken");
+        Loopback.Send(group, new Message(7, [9]).Split().Single().ToBytes());
+        await AssetTestFolders.Eventually(() => reader.ReportCounts().Contains("doneCount : 1 ", StringComparison.Ordinal), "the datagram was taken");
         time.Advance(TimeSpan.FromSeconds(29));
         Assert.True(reader.IsActive);
 

@@ -10,6 +10,8 @@ sealed class TempStore : IDisposable
 {
     static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(10);
     readonly List<DataService> _handles = [];
+    // The sign-out hook the program installs; a test that replaces it gets it back afterwards.
+    readonly Action? _logout = DataService.Logout;
 
     public TempStore()
     {
@@ -41,7 +43,7 @@ sealed class TempStore : IDisposable
         AppState.PersistentPath = null;
         AppState.UserId = 0;
         AppState.UserInfo = null;
-        DataService.Logout = null;
+        DataService.Logout = _logout;
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 }

@@ -28,7 +28,7 @@ public sealed class SearchService
         LoadIndexOnceGlobally();
     }
 
-    /// <summary>The process's service, made on first use; start-up makes it, so its load is queued before any session.</summary>
+    /// <summary>The process's service, made on first use; the web server makes it at start-up, so its load is queued before any session.</summary>
     public static SearchService The => Shared<SearchService>.GetOrMake();
 
     /// <summary>The folder of the index files.</summary>

@@ -1,0 +1,9 @@
+namespace Assets.Types.HTTP;
+
+public record struct InsertUserRequest
+{
+    public string? FirstName { get; set; }
+    public string? LastName { get; set; }
+    public string? EmailAddress { get; set; }
+    public bool IsMuted { get; set; }
+}

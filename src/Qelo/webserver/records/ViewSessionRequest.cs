@@ -1,0 +1,6 @@
+namespace Assets.Types.HTTP;
+
+public record struct ViewSessionRequest
+{
+    public Guid SessionId { get; set; }
+}
