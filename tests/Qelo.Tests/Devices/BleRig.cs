@@ -23,7 +23,8 @@ sealed class BleRig : IDisposable
     readonly List<BleAirSide> _others = [];
     readonly IWifiJoiner _joiner = WifiManager.Shared.Joiner;
 
-    public BleRig(int largestMtu = BleAir.LargestMtu)
+    /// <param name="plugins">the adapter's plug-ins; radios of the rig's own air by default</param>
+    public BleRig(int largestMtu = BleAir.LargestMtu, Func<BleCallbackQueue, IBlePlugin>? plugins = null)
     {
         AppState.ResetForTests();
         Log = new LogCapture();
@@ -31,7 +32,7 @@ sealed class BleRig : IDisposable
         ResetShared();
         Air = new BleAir(largestMtu);
         Adapter.Clock = Clock;
-        Adapter.MakePlugin = Air.Attach;
+        Adapter.MakePlugin = plugins ?? Air.Attach;
         AppState.TheWebServer = Server;
         AppState.ThePairManager = Pairing;
         WifiManager.Shared.Joiner = Joiner;
