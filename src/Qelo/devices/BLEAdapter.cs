@@ -106,9 +106,9 @@ public sealed class BLEAdapter
                 CreateNetwork(plugin);
                 plugin.Initialize(mode == BLEMode.Central, mode == BLEMode.Peripheral, () =>
                 {
-                    if (!answer.TrySetResult(true)) return;
+                    if (answer.Task.IsCompleted) return;
                     _failedMode = null;
-                    _log.D?.Log("CreatePlugin m(" + mode + ") done");
+                    Done(answer, "CreatePlugin m(" + mode + ") done");
                 }, text =>
                 {
                     if (answer.TrySetResult(false)) CreateFailed(mode, "CreatePlugin m(" + mode + ") fail e(" + text + ")");
@@ -138,7 +138,7 @@ public sealed class BLEAdapter
                 retired = _plugin;
                 _plugin = null;
                 if (retired is null) answer.TrySetResult(true);
-                else retired.DeInitialize(() => { if (answer.TrySetResult(true)) _log.D?.Log("DeletePlugin m(" + mode + ") done"); });
+                else retired.DeInitialize(() => Done(answer, "DeletePlugin m(" + mode + ") done"));
                 DeleteNetwork();
                 _mode = BLEMode.None;
             }
@@ -207,7 +207,7 @@ public sealed class BLEAdapter
         if (_mode != BLEMode.Central || _networking is not { } network) return false;
         _log.D?.Log("StopServer send");
         var answer = new TaskCompletionSource<bool>();
-        network.StopServer(() => { if (answer.TrySetResult(true)) _log.D?.Log("StopServer done"); });
+        network.StopServer(() => Done(answer, "StopServer done"));
         return await Answer(answer, CallbackWaitMs, "StopServer").ConfigureAwait(false);
     }
 
@@ -262,6 +262,14 @@ public sealed class BLEAdapter
             if (answer.TrySetResult(false)) _log.W?.Log("fail " + what + ": no answer in " + waitMs + " ms");
         }, null, TimeSpan.FromMilliseconds(waitMs), Timeout.InfiniteTimeSpan);
         return await answer.Task.ConfigureAwait(false);
+    }
+
+    // Said before the answer, which goes on with the caller's work at once; nothing once the wait has ended.
+    void Done(TaskCompletionSource<bool> answer, string line)
+    {
+        if (answer.Task.IsCompleted) return;
+        _log.D?.Log(line);
+        answer.TrySetResult(true);
     }
 
     void CreateFailed(BLEMode mode, string line)
