@@ -178,16 +178,7 @@ internal sealed class BlueZGattApplication : IPathMethodHandler
             foreach (Characteristic characteristic in _characteristics)
                 objects.Add((characteristic.Path, CharacteristicInterface, PropertiesOf(characteristic)));
         }
-        MessageWriter writer = context.CreateReplyWriter("a{oa{sa{sv}}}");
-        try
-        {
-            DBusProperties.WriteManagedObjects(ref writer, objects);
-            context.Reply(writer.CreateMessage());
-        }
-        finally
-        {
-            writer.Dispose();
-        }
+        DBusProperties.ReplyManagedObjects(context, objects);
     }
 
     void ReplyProperties(MethodContext context, string @interface, string path)

@@ -91,6 +91,21 @@ internal static class DBusProperties
         writer.WriteDictionaryEnd(all);
     }
 
+    /// <summary>Answers GetManagedObjects with the objects: (path, interface, properties) each.</summary>
+    public static void ReplyManagedObjects(MethodContext context, IEnumerable<(string Path, string Interface, Dictionary<string, VariantValue> Properties)> objects)
+    {
+        MessageWriter writer = context.CreateReplyWriter("a{oa{sa{sv}}}");
+        try
+        {
+            WriteManagedObjects(ref writer, objects);
+            context.Reply(writer.CreateMessage());
+        }
+        finally
+        {
+            writer.Dispose();
+        }
+    }
+
     /// <summary>Writes a{sa{sv}}.</summary>
     public static void WriteInterfaces(ref MessageWriter writer, IEnumerable<(string Interface, Dictionary<string, VariantValue> Properties)> interfaces)
     {

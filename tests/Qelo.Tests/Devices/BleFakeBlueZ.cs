@@ -243,16 +243,7 @@ sealed class BleFakeBlueZ : IPathMethodHandler, IDisposable
             for (int i = 0; i < device.Characteristics.Length; i++)
                 objects.Add((device.CharacteristicPath(i), Characteristic, new() { ["UUID"] = VariantValue.String(device.Characteristics[i]) }));
         }
-        MessageWriter writer = context.CreateReplyWriter("a{oa{sa{sv}}}");
-        try
-        {
-            DBusProperties.WriteManagedObjects(ref writer, objects);
-            context.Reply(writer.CreateMessage());
-        }
-        finally
-        {
-            writer.Dispose();
-        }
+        DBusProperties.ReplyManagedObjects(context, objects);
     }
 
     static Dictionary<string, VariantValue> DeviceProperties(Device device) => new()
