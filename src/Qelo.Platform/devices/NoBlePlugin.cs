@@ -26,6 +26,6 @@ public sealed class NoBlePlugin(BleCallbackQueue callbacks, string reason = NoBl
     public void StartAdvertising(Action? started, bool connectable, bool includeName, int manufacturerId, byte[]? manufacturerData) { }
     public void StopAdvertising(Action? stopped) { }
     public void UpdateCharacteristicValue(string uuid, byte[] data, int length) { }
-    public void Log(string text) { }
+    public void Log(string text) => Engine.DeviceLog.Write("ble " + text);
     public void Dispose() { }
 }

@@ -123,6 +123,7 @@ public sealed class BleSocketAirTests : IAsyncDisposable
         StepUntil(() => atCentral.Count == 1 && atPeripheral.Count == 1);
 
         Assert.Equal(["qelo:abc123"], ready);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SocketPath));
         Assert.Equal(20, peripheral.Link.Mtu);
         Assert.Equal(up, atCentral[0]);
         Assert.Equal(down, atPeripheral[0]);

@@ -193,7 +193,8 @@ public sealed class WifiShareTests : IDisposable
         _rig.StepUntil(() => records.Count == 1);
         Assert.Equal(20, phone.Link.DeviceMap.Values.Single().Mtu);
         byte[] message = Message(WorstName, WorstPassword, Code);
-        Assert.InRange(message.Length, 300, BLEAdapter.LargestWrite);
+        // 358 bytes of record, 368 of cipher text, 16 of IV: one write, well under the 512 BLE allows.
+        Assert.Equal(384, message.Length);
 
         bool written = false;
         phone.Link.WriteDevice(phone.Link.DeviceMap.Values.Single(), message, () => written = true);
