@@ -61,12 +61,6 @@ public sealed class BleAir
         }
     }
 
-    /// <summary>The negotiated MTU of the link between the two radios; 0 when there is none.</summary>
-    public int MtuBetween(string central, string peripheral)
-    {
-        lock (Gate) return Links.Find(l => l.Central.Address == central && l.Peripheral.Address == peripheral)?.Mtu ?? 0;
-    }
-
     // Under the gate. The central hears of the end, and hears of the peripheral again while it
     // still advertises, as a scan would.
     internal void End(BleAirLink link)

@@ -32,12 +32,6 @@ public sealed class BleAirRadio : IBlePlugin
 
     public string Address { get; }
 
-    /// <summary>The name the radio advertises under while it advertises.</summary>
-    public string Name
-    {
-        get { lock (_air.Gate) return _name; }
-    }
-
     public void Initialize(bool asCentral, bool asPeripheral, Action ready, Action<string> error)
     {
         lock (_air.Gate)

@@ -14,8 +14,6 @@ public sealed class BleCallbackQueue
     /// <param name="failed">told, as one line, of a callback that threw; the others still run</param>
     public BleCallbackQueue(Action<string> failed) => _failed = failed;
 
-    public bool IsEmpty => _callbacks.IsEmpty;
-
     public void Post(Action callback) => _callbacks.Enqueue(callback);
 
     /// <summary>

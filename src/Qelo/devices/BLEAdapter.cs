@@ -42,9 +42,6 @@ public sealed class BLEAdapter
 
     public BLEMode Mode => _mode;
 
-    /// <summary>The link layer while the plug-in exists.</summary>
-    public Networking? Network => _networking;
-
     /// <summary>The AES-128 key of a pair code: the first 16 bytes of the SHA-256 of its UTF-8 bytes. Never stored.</summary>
     public static byte[] CodeToKey(string code) => Sha256.Hash256(Encoding.UTF8.GetBytes(code ?? ""))[..AesKey.Size];
 

@@ -17,9 +17,6 @@ public sealed class BLEPeripheral
 
     public bool Running => _running;
 
-    /// <summary>The name the advertisement carries.</summary>
-    public string Name => _name;
-
     /// <summary>Starts the role; the network name is for the log lines only.</summary>
     public async Task<bool> Start(string name)
     {

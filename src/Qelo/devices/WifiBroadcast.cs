@@ -28,9 +28,6 @@ public sealed class WifiBroadcast
 
     public bool Running => _running;
 
-    /// <summary>The list loop; it ends after the round in progress once <see cref="Delete"/> is called.</summary>
-    public Task Loop => _main ?? Task.CompletedTask;
-
     public void Create()
     {
         if (_created) return;

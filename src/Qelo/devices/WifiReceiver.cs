@@ -54,9 +54,6 @@ public sealed class WifiReceiver
 
     public bool Listening => _running;
 
-    /// <summary>The loop; it ends after the round in progress once <see cref="Delete"/> is called.</summary>
-    public Task Loop => _main ?? Task.CompletedTask;
-
     public void Create()
     {
         if (_created) return;
