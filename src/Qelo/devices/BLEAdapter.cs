@@ -58,10 +58,10 @@ public sealed class BLEAdapter
         }
     }
 
-    /// <summary>Runs the action on the main thread, through the web server's queue; at once while there is no web server.</summary>
-    public static void AddMain(Action action)
+    /// <summary>Runs the action on the main thread, through the web server's queue under the key; at once while there is no web server.</summary>
+    public static void AddMain(string key, Action action)
     {
-        if (AppState.TheWebServer is { } server) server.AddMain(action);
+        if (AppState.TheWebServer is { } server) server.AddMain(key, action);
         else action();
     }
 
@@ -94,7 +94,7 @@ public sealed class BLEAdapter
         if (_created) return false;
         _created = true;
         var answer = new TaskCompletionSource<bool>();
-        AddMain(() =>
+        AddMain("CreatePlugin", () =>
         {
             try
             {
@@ -128,7 +128,7 @@ public sealed class BLEAdapter
         BLEMode mode = _mode;
         var answer = new TaskCompletionSource<bool>();
         IBlePlugin? retired = null;
-        AddMain(() =>
+        AddMain("DeletePlugin", () =>
         {
             try
             {
@@ -169,7 +169,7 @@ public sealed class BLEAdapter
         _log.I?.Log("RequestPermissions (" + string.Join(", ", names) + ")");
         foreach (string name in names)
         {
-            AddMain(() =>
+            AddMain("RequestPermission", () =>
             {
                 try
                 {

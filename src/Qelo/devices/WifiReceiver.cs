@@ -130,7 +130,7 @@ public sealed class WifiReceiver
         byte[] cipher = data[IvSize..];
         IPairManager? pairing = AppState.ThePairManager;
         NetworkDetails? details = GetWifiDetails(iv, cipher, pairing?.Code(0)) ?? GetWifiDetails(iv, cipher, pairing?.Code(1));
-        if (details is not null) BLEAdapter.AddMain(() => _ = Connect(details.ssid, details.pwd));
+        if (details is not null) BLEAdapter.AddMain("WifiConnect", () => _ = Connect(details.ssid, details.pwd));
         else _log.D?.Log("fail could not decode message");
     }
 
@@ -165,6 +165,6 @@ public sealed class WifiReceiver
         {
             _log.I?.Log("fail join " + shownName + " | " + shownPassword + " | " + e.GetType().Name + ": " + e.Message);
         }
-        BLEAdapter.AddMain(() => AppState.ThePairManager?.Update(true));
+        BLEAdapter.AddMain("WifiPairUpdate", () => AppState.ThePairManager?.Update(true));
     }
 }

@@ -18,7 +18,7 @@ sealed class BleWebServer : IWebServer
         if (_main.TryDequeue(out Action? action)) action();
     }
 
-    public void AddMain(Action? action)
+    public void AddMain(string key, Action? action)
     {
         if (action is not null) _main.Enqueue(action);
     }
