@@ -36,12 +36,12 @@ public sealed class BleWifiProgramTests : IDisposable
         return run;
     }
 
-    static void Until(Func<bool> done, Action? step = null, string what = "")
+    static void Until(Func<bool> done, Action? step = null, string what = "", Func<string>? seen = null)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < Limit, "not reached in " + Limit + ": " + what);
+            if (clock.Elapsed >= Limit) Assert.Fail("not reached in " + Limit + ": " + what + (seen is null ? "" : "; " + seen()));
             step?.Invoke();
             Thread.Sleep(1);
         }
@@ -57,13 +57,17 @@ public sealed class BleWifiProgramTests : IDisposable
             "--device-model", "Pixel 8", "--setting", "WebServerPort=" + port, "--setting", "BleBackend=air", "--setting", "BleAirSocket=" + SocketPath,
             "--setting", "BluetoothScanning=True", "--setting", "LogLevel=0", "--setting", "EnableDeviceLogging=True");
 
-        var glasses = new BleRig(plugins: queue => new BleAirClient(SocketPath, queue));
+        // A step of about a millisecond moves the glasses' clock 5 ms: their rounds come quickly, and a
+        // wait on the broker still has seconds, not a fraction of one, on a busy machine.
+        var glasses = new BleRig(plugins: queue => new BleAirClient(SocketPath, queue)) { StepLength = TimeSpan.FromMilliseconds(5) };
         _owned.Add(glasses);
         AppState.DeviceId = "abc123def456";
         glasses.Pairing.CurrentCode = "111111";
         glasses.Pairing.Rotate("222222");
         WifiReceiver.Shared.Advertise = true;
-        Until(() => phone.Has("qelo BLECentral OnDeviceData done (qelo:abc123)"), () => glasses.Step(), "the glasses' record at the phone");
+        Until(() => phone.Has("qelo BLECentral OnDeviceData done (qelo:abc123)"), () => glasses.Step(), "the glasses' record at the phone",
+            () => "glasses: " + string.Join(" | ", glasses.Log.Lines.Where(l => l.Contains("BLE", StringComparison.Ordinal) || l.Contains("Wifi", StringComparison.Ordinal)).TakeLast(15))
+                + "; phone: " + string.Join(" | ", phone.Lines.Where(l => l.Contains("BLE", StringComparison.Ordinal) || l.Contains("Wifi", StringComparison.Ordinal)).TakeLast(15)));
         Until(() => phone.Lines.SkipWhile(l => !l.Contains("OnDeviceData done (qelo:abc123)", StringComparison.Ordinal)).Any(l => l.Contains("qelo WifiBroadcast devices list changed", StringComparison.Ordinal)),
             () => glasses.Step(), "the phone's list");
 
