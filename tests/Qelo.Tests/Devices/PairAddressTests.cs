@@ -6,8 +6,12 @@ namespace Qelo.Tests.Devices;
 
 /// <summary>The addresses that let two instances run on one machine: the web server's loopback address and the one handed out.</summary>
 [Collection(ProcessCollection.Name)]
-public sealed class PairAddressTests
+public sealed class PairAddressTests : IDisposable
 {
+    public PairAddressTests() => AppState.ResetForTests();
+
+    public void Dispose() => AppState.ResetForTests();
+
     [Theory]
     [InlineData("127.0.0.1", "http://127.0.0.1:{0}/", "http://localhost:{0}/")]
     [InlineData("127.0.0.2", "http://127.0.0.2:{0}/", null)]
@@ -16,13 +20,11 @@ public sealed class PairAddressTests
     [InlineData("not an address", "http://127.0.0.1:{0}/", "http://localhost:{0}/")]
     public void The_web_server_keeps_to_a_loopback_address_and_only_127_0_0_1_is_localhost(string address, string local, string? name)
     {
-        AppState.ResetForTests();
         AppState.WebServerAddress = address;
         AppState.WebServerPort = 55007;
 
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, local, 55007), AppState.WebServerLocal);
         Assert.Equal(name is null ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, name, 55007), AppState.WebServerLocalName);
-        AppState.ResetForTests();
     }
 
     [Theory]
