@@ -97,7 +97,11 @@ public sealed class ApplicationTests
     {
         using var test = new TestHost();
         var seen = new TaskCompletionSource<Exception>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Application.UnobservedTaskException += (_, e) => seen.TrySetResult(e.Exception.InnerException!);
+        // Other tests' libraries may leave failed tasks of their own for the finaliser: wait for this one's.
+        Application.UnobservedTaskException += (_, e) =>
+        {
+            if (e.Exception.InnerException is { Message: "nobody waited" } mine) seen.TrySetResult(mine);
+        };
 
         for (int i = 0; i < 10 && !seen.Task.IsCompleted; i++)
         {
