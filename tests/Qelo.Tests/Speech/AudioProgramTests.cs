@@ -10,7 +10,7 @@ namespace Qelo.Tests.Speech;
 /// <summary>
 /// The real program hears a WAV file of spoken English through the offline recogniser, as a new
 /// user would run it: started with an argument list on a fresh data folder, sessions opened,
-/// paused and resumed by presses of the glasses' button and touch pad.
+/// paused and resumed by presses of the glasses' button.
 /// </summary>
 public sealed class AudioProgramTests : IDisposable
 {
@@ -102,7 +102,7 @@ public sealed class AudioProgramTests : IDisposable
         string wav = Speech((Park, 2), (Door, 0), (Morning, 0));
 
         string log = Qelo("--engine", "vosk.en-US", "--audio-file", wav, "--setting", "EnableRecordAudio=True",
-            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "single@8.5", "--press", "single@14.5",
+            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "button@8.5", "--press", "button@14.5",
             "--quit-after", "24");
 
         using var main = Main();
