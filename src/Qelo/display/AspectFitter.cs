@@ -15,9 +15,21 @@ public sealed class AspectFitter : AspectRatioFitter
     public Vector2 MinAnchor = Vector2.Zero;
     public Vector2 MaxAnchor = Vector2.One;
 
+    // When it comes on as well: a parent that never changes size would otherwise never be fitted.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Fit();
+    }
+
     protected override void OnRectTransformDimensionsChange()
     {
         base.OnRectTransformDimensionsChange();
+        Fit();
+    }
+
+    void Fit()
+    {
         if (GetComponent<RectTransform>() is not { } rect || rect.ParentRect is not { } parent) return;
         Vector2 size = parent.Size;
         float aw = size.X * (MaxAnchor.X - MinAnchor.X);
