@@ -26,7 +26,7 @@ static class CaptionBurstBench
             {
                 if (type == "SFNL") numbers.Add(Json<SubtitleLiveFinal>.Decode(data)!.n);
             });
-            using var host = new HeadlessHost(new HostOptions { Paths = new EnginePaths(Path.Combine(folder, "data"), folder, Path.Combine(folder, "cache")) }, realTime: false);
+            using var host = new HeadlessHost(new HostOptions { ApplicationName = "Qelo", Paths = new EnginePaths(Path.Combine(folder, "data"), folder, Path.Combine(folder, "cache")) }, realTime: false);
             SceneManager.Register("Cast", _ => CaptionPanel.Build(RenderMode.WorldSpace));
             SceneManager.LoadSceneAsync("Cast");
             host.Step(5);

@@ -62,7 +62,7 @@ static class CaptionFrameAllocBench
 
     static long Measure(string folder, bool redraw)
     {
-        var options = new HostOptions { Paths = new EnginePaths(Path.Combine(folder, "data"), folder, Path.Combine(folder, "cache")) };
+        var options = new HostOptions { ApplicationName = "Qelo", Paths = new EnginePaths(Path.Combine(folder, "data"), folder, Path.Combine(folder, "cache")) };
         Meter? meter = null;
         using (var host = new DesktopHost(options))
         {

@@ -36,7 +36,7 @@ static class CaptionLatencyBench
         try
         {
             SettingOverrides.Apply([new("RouteProbeIPv4", ""), new("RouteProbeIPv6", ""), new("SntpHosts", "127.0.0.1"), new("EnableRemoteLogging", "False")]);
-            var options = new HostOptions { Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")) };
+            var options = new HostOptions { ApplicationName = "Qelo", Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")) };
             using var host = new HeadlessHost(options, realTime: true);
             Scenes.Register();
             App.OnAppLoad();

@@ -20,9 +20,10 @@ static class DutyStepBench
 
     sealed class AuthManager : IAuthManager
     {
-        public void Login() { }
-        public Task DoExchangeCode(string code) => Task.CompletedTask;
         public void Refresh() { }
+        public void Login() { }
+        public void Cancel() { }
+        public bool ExchangeCode(string? code, string? state) => false;
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
         public void Logout() { }
@@ -33,6 +34,7 @@ static class DutyStepBench
     {
         public string? Code(int i = 0) => null;
         public string? RemoteRoute => null;
+        public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
         public void Update(bool force) { }
         public bool Paired => false;
         public bool GetToken(string code) => false;
@@ -86,6 +88,7 @@ static class DutyStepBench
 
             var options = new HostOptions
             {
+                ApplicationName = "Qelo",
                 Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")),
             };
             using var host = new HeadlessHost(options, realTime: false);

@@ -56,6 +56,7 @@ static class HostRateBench
         StepStamps.Count = 0;
         var options = new HostOptions
         {
+            ApplicationName = "Qelo",
             Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(folder, "assets"), Path.Combine(folder, "cache")),
         };
         double frameRateSeen;

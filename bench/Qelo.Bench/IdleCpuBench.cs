@@ -86,7 +86,7 @@ static class IdleCpuBench
         cli.AddRange(LoopbackOnly);
         CommandLineOptions options = CommandLine.Parse(cli);
         SettingOverrides.Apply(options.Settings);
-        var hostOptions = new HostOptions { Paths = EnginePaths.Resolve(options.DataDir, null, options.CacheDir), QuitAfterSeconds = options.QuitAfterSeconds };
+        var hostOptions = new HostOptions { ApplicationName = "Qelo", Paths = EnginePaths.Resolve("qelo", options.DataDir, null, options.CacheDir), QuitAfterSeconds = options.QuitAfterSeconds };
         using var host = new DesktopHost(hostOptions);
         Scenes.Register();
         App.OnAppLoad();

@@ -13,6 +13,7 @@ static class Program
         ("duty-step", "cost of one duty-loop fixed step with stand-ins, median and maximum over 10 000 steps (target median under 20 µs)", DutyStepBench.Run),
         ("stream-bus", "items per second through publish, the router's pump and one or four subscribers, and bytes allocated per item [--seconds N]", StreamBusBench.Run),
         ("event-stream", "frames encoded and decoded per second and bytes allocated per frame by the event-stream codec (target 0 bytes encoding into a buffer) [frames]", EventStreamBench.Run),
+        ("offline-wer", "word error rate of the offline pipeline against pocketsphinx_continuous on generated speech at 130 and 160 words a minute, real time factor, CPU ratio (target app WER at most cli WER + 0.03, the same transcript on 3 runs) [--real FILE.wav TRANSCRIPT.txt]", Speech.OfflineWerBench.Run),
         ("final-delay", "delay from the last audio block to the final result through each cloud engine's fake [utterances] [aws|deepgram|azure ...]", FinalDelayBench.Run),
         ("sharing", "captions per second through publisher, loopback multicast and subscriber at three caption sizes, none lost, and the delay sharing adds (target p99 under 20 ms) [--captions N] [--spacing MS]", SharingBench.Run),
         ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),

@@ -59,6 +59,7 @@ sealed class WebBenchServer
             AppState.WebServerPort = bench.Port;
             var options = new HostOptions
             {
+                ApplicationName = "Qelo",
                 Paths = new EnginePaths(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Path.Combine(folder, "cache")),
             };
             using var host = new HeadlessHost(options, realTime: true);

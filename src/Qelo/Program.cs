@@ -6,12 +6,15 @@ namespace Qelo;
 
 static class Program
 {
+    const string ApplicationName = "Qelo";
+
     /// <summary>
     /// Exit codes: 0 a clean quit, 1 the program could not start or finish its work (a store write
     /// lost among it), 2 a bad command line.
     /// </summary>
     static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BleAirCommand.Name) return BleAirCommand.Run(args[1..]);
         CommandLineOptions options;
         try
         {
@@ -37,9 +40,24 @@ static class Program
             return 2;
         }
 
+        EnginePaths paths = EnginePaths.Resolve(ApplicationName.ToLowerInvariant(), options.DataDir, options.AssetsDir, options.CacheDir);
+        if (!Directory.Exists(paths.StreamingAssets))
+        {
+            // Without its catalogues nothing would work; one line instead of a failure per catalogue.
+            Console.Error.WriteLine("qelo: no assets folder at " + paths.StreamingAssets
+                + (options.AssetsDir == null ? " (it is installed beside the program; --assets-dir names another)" : ""));
+            return options.AssetsDir == null ? 1 : 2;
+        }
+        if (EngineChoice.Problem(options.Engines, paths.StreamingAssets) is { } unknown)
+        {
+            Console.Error.WriteLine("qelo: " + unknown);
+            return 2;
+        }
+
         var hostOptions = new HostOptions
         {
-            Paths = EnginePaths.Resolve(options.DataDir, options.AssetsDir, options.CacheDir),
+            ApplicationName = ApplicationName,
+            Paths = paths,
             DeviceModel = options.DeviceModel,
             LaunchUrl = options.LaunchUrl,
             QuitAfterSeconds = options.QuitAfterSeconds,
@@ -48,7 +66,7 @@ static class Program
         };
         try
         {
-            using EngineHost host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions);
+            using EngineHost host = options.Headless ? new HeadlessHost(hostOptions, realTime: !options.Fast) : new DesktopHost(hostOptions);
             if (options.FakeCameras) Cameras.Use(new FakeCameras());
             Scenes.Register();
             App.OnAppLoad();

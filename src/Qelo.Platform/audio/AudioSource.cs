@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     float _volume = 1;
     AudioClip? _clip;
     MicrophonePlayback? _playback;
+    AudioThread? _playbackThread;
 
     /// <summary>Another clip stops the one playing.</summary>
     public AudioClip? Clip
@@ -58,7 +59,8 @@ public sealed class AudioSource : Component
                 break;
             case MicrophoneClip microphone:
                 _playback = new MicrophonePlayback(this, microphone, [.. GameObject.GetComponents<IAudioFilter>()]);
-                AudioThread.Add(_playback);
+                _playbackThread = EngineHost.Running.Audio;
+                _playbackThread.Add(_playback);
                 break;
             default:
                 DeviceLog.Write("audio skip play (" + Name + "): no clip");
@@ -68,8 +70,9 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        if (_playback != null) AudioThread.Remove(_playback);
+        if (_playback != null) _playbackThread?.Remove(_playback);
         _playback = null;
+        _playbackThread = null;
         if (Clip is SoundClip sound) SoundOutput.Stop(sound);
     }
 

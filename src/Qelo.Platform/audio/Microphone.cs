@@ -6,7 +6,7 @@ namespace Qelo.Platform.Audio;
 /// The machine's microphones: PulseAudio's capture sources, or, when the command line gave a WAV
 /// file, that file alone as the device "file:NAME". A device name that is null or empty means the
 /// first device. Recording writes into a <see cref="MicrophoneClip"/> that an
-/// <see cref="AudioSource"/> plays. Recordings end when the engine quits.
+/// <see cref="AudioSource"/> plays. Recordings belong to the running host and end with it.
 /// </summary>
 public static class Microphone
 {
@@ -16,7 +16,6 @@ public static class Microphone
     static readonly Dictionary<string, Recording> Recordings = [];
     static PulseAudio _pulse = new();
     static WavFileMicrophone? _file;
-    static EngineHost? _hookedHost;
 
     sealed record Recording(MicrophoneClip Clip, IMicrophoneCapture Capture);
 
@@ -77,13 +76,12 @@ public static class Microphone
                 return null;
             }
             EndLocked(device);
-            var clip = new MicrophoneClip(device, frequency, lengthSec, loop);
+            var clip = new MicrophoneClip(device, frequency, lengthSec, loop, EngineHost.Current?.Audio);
             IMicrophoneCapture? capture = _file != null
                 ? _file.Record(clip)
                 : _pulse.Library is { } pa ? PulseCapture.Start(pa, _pulse.Server, source!.SourceName, clip) : null;
             if (capture == null) return null;
             Recordings[device] = new Recording(clip, capture);
-            EndAtQuit();
             return clip;
         }
     }
@@ -122,7 +120,6 @@ public static class Microphone
             EndAll();
             _file = null;
             _pulse = new PulseAudio();
-            _hookedHost = null;
         }
     }
 
@@ -153,19 +150,14 @@ public static class Microphone
         recording.Clip.EndRecording();
     }
 
+    /// <summary>Ends every recording; the host that ends calls it, so no capture outlives it.</summary>
+    internal static void EndRecordings()
+    {
+        lock (Gate) EndAll();
+    }
+
     static void EndAll()
     {
         foreach (string device in Recordings.Keys.ToList()) EndLocked(device);
-    }
-
-    // No capture thread or clock subscription outlives the engine loop that started it.
-    static void EndAtQuit()
-    {
-        if (EngineHost.Current is not { IsMainThread: true } host || host == _hookedHost) return;
-        _hookedHost = host;
-        Application.AddQuitHook(() =>
-        {
-            lock (Gate) EndAll();
-        });
     }
 }

@@ -10,11 +10,14 @@ public sealed class MicrophoneClip : AudioClip
     readonly float[] _ring;
     readonly bool _loop;
     readonly int _slack;
+    readonly AudioThread? _audio;
     long _written;          // frames ever written; published after the samples
     volatile bool _recording = true;
 
-    internal MicrophoneClip(string name, int frequency, int lengthSeconds, bool loop) : base(name)
+    /// <param name="audio">The audio thread woken by every write; none while no host runs.</param>
+    internal MicrophoneClip(string name, int frequency, int lengthSeconds, bool loop, AudioThread? audio) : base(name)
     {
+        _audio = audio;
         Frequency = frequency;
         _ring = new float[frequency * lengthSeconds];
         _loop = loop;
@@ -58,13 +61,13 @@ public sealed class MicrophoneClip : AudioClip
         // The samples are published before the end, so a reader that sees the end sees them all.
         Volatile.Write(ref _written, written + samples.Length);
         if (full) _recording = false;
-        AudioThread.Wake();
+        _audio?.Wake();
     }
 
     internal void EndRecording()
     {
         _recording = false;
-        AudioThread.Wake();
+        _audio?.Wake();
     }
 
     /// <summary>The oldest frame a reader that starts now can still read safely.</summary>

@@ -104,7 +104,7 @@ internal sealed unsafe class PulseAudio
         long deadline = Environment.TickCount64 + (long)ListTimeout.TotalMilliseconds;
         try
         {
-            fixed (byte* name = PulseLibrary.Utf8("Qelo"))
+            fixed (byte* name = PulseLibrary.Utf8(Application.ProductName))
             fixed (byte* server = PulseLibrary.Utf8(Server))
             {
                 context = pa.ContextNew(pa.MainloopGetApi(loop), name);

@@ -54,7 +54,7 @@ internal sealed unsafe class PulseCapture : IMicrophoneCapture
                         DeviceLog.Write("audio fail read microphone (" + _clip.Name + "): " + _pa.Describe(error));
                         break;
                     }
-                for (int i = 0; i < frames; i++) samples[i] = pcm[i] / 32768f;
+                for (int i = 0; i < frames; i++) samples[i] = Pcm16.ToFloat(pcm[i]);
                 _clip.Write(samples);
             }
         }
@@ -77,7 +77,7 @@ internal sealed unsafe class PulseCapture : IMicrophoneCapture
         int code = 0;
         nint stream;
         fixed (byte* server = PulseLibrary.Utf8(_server))
-        fixed (byte* name = PulseLibrary.Utf8("Qelo"))
+        fixed (byte* name = PulseLibrary.Utf8(Application.ProductName))
         fixed (byte* device = PulseLibrary.Utf8(_source))
         fixed (byte* streamName = PulseLibrary.Utf8("microphone"))
             stream = _pa.SimpleNew(server, name, PulseLibrary.StreamRecord, device, streamName, &spec, 0, &attr, &code);

@@ -3,26 +3,24 @@ using Qelo.Platform.Engine;
 namespace Qelo.Platform.Audio;
 
 /// <summary>
-/// A WAV file that stands in for a microphone: its samples, then silence, delivered as time
+/// A WAV file that stands in for a microphone: its samples, then silence, delivered as engine time
 /// passes, from the first recording on (a later recording hears the file where time has got to,
-/// as a microphone would). Time is the engine's clock: real time, or the steps of a stepped host,
-/// in which case each step delivers its audio and waits until the filters have had it.
+/// as a microphone would). Each fixed step delivers its 20 ms at its start; in a stepped host the
+/// step then waits until the filters have had them, so the file is heard the same way however
+/// fast the steps run.
 /// </summary>
 internal sealed class WavFileMicrophone : IMicrophoneCapture
 {
     public const int SampleRate = 16000;
     public const string DevicePrefix = "file:";
 
-    static readonly TimeSpan RealTimeTick = TimeSpan.FromMilliseconds(10);
-
     readonly float[] _samples;
     readonly float[] _piece = new float[SampleRate / 50];
     readonly object _gate = new();
-    TimeProvider? _clock;
-    long _origin;
+    EngineHost? _host;        // the host whose steps pace the file
+    double _origin;           // its fixed-step time at the first recording
     long _next;               // the next frame of the file's timeline to deliver
     MicrophoneClip? _clip;
-    SteppedClock? _stepped;
 
     public WavFileMicrophone(string path, float[] samples)
     {
@@ -34,34 +32,28 @@ internal sealed class WavFileMicrophone : IMicrophoneCapture
 
     public double Seconds => (double)_samples.Length / SampleRate;
 
-    /// <summary>Starts delivering into <paramref name="clip"/>; null (logged) when the clip's rate is not the file's.</summary>
+    /// <summary>Starts delivering into <paramref name="clip"/>; null (logged) without a running host or when the clip's rate is not the file's.</summary>
     public IMicrophoneCapture? Record(MicrophoneClip clip)
     {
-        if (clip.Frequency != SampleRate)
+        string? problem = clip.Frequency != SampleRate ? "the file is " + SampleRate + " Hz, " + clip.Frequency + " Hz was asked"
+            : EngineHost.Current == null ? "no engine host runs to pace it" : null;
+        if (problem != null)
         {
-            DeviceLog.Write("audio fail start microphone (" + DeviceName + "): the file is " + SampleRate + " Hz, " + clip.Frequency + " Hz was asked");
+            DeviceLog.Write("audio fail start microphone (" + DeviceName + "): " + problem);
             return null;
         }
         Stop();
-        TimeProvider clock = EngineHost.Current?.Clock ?? TimeProvider.System;
+        EngineHost host = EngineHost.Current!;
         lock (_gate)
         {
-            if (clock != _clock)
+            if (host != _host)
             {
-                _clock = clock;
-                _origin = clock.GetTimestamp();
+                _host = host;
+                _origin = EngineTime.FixedTime;
             }
             _next = Due();
             _clip = clip;
-            if (clock is SteppedClock stepped)
-            {
-                _stepped = stepped;
-                stepped.Advanced += OnStep;
-            }
-            else
-            {
-                new Thread(() => RunRealTime(clip)) { IsBackground = true, Name = "Microphone " + DeviceName }.Start();
-            }
+            host.FixedStepStarting += OnStep;
         }
         return this;
     }
@@ -72,41 +64,37 @@ internal sealed class WavFileMicrophone : IMicrophoneCapture
         {
             _clip?.EndRecording();
             _clip = null;
-            if (_stepped != null) _stepped.Advanced -= OnStep;
-            _stepped = null;
+            if (_host != null) _host.FixedStepStarting -= OnStep;
         }
     }
 
+    // Main thread, at the start of every fixed step.
     void OnStep()
     {
-        Deliver();
-        AudioThread.CatchUp();
-    }
-
-    void RunRealTime(MicrophoneClip clip)
-    {
-        while (Deliver() == clip) Thread.Sleep(RealTimeTick);
-    }
-
-    /// <summary>Writes the frames due by now; answers the clip being recorded, or null.</summary>
-    MicrophoneClip? Deliver()
-    {
+        EngineHost? host;
         lock (_gate)
         {
-            if (_clip == null) return null;
-            for (long due = Due(); _next < due;)
-            {
-                int count = (int)Math.Min(due - _next, _piece.Length);
-                Span<float> piece = _piece.AsSpan(0, count);
-                piece.Clear();
-                if (_next < _samples.Length)
-                    _samples.AsSpan((int)_next, (int)Math.Min(count, _samples.Length - _next)).CopyTo(piece);
-                _clip.Write(piece);
-                _next += count;
-            }
-            return _clip;
+            if (_clip == null) return;
+            host = _host;
+            Deliver(_clip);
+        }
+        if (host is { RealTime: false }) host.Audio.CatchUp();
+    }
+
+    // Writes the frames due by now.
+    void Deliver(MicrophoneClip clip)
+    {
+        for (long due = Due(); _next < due;)
+        {
+            int count = (int)Math.Min(due - _next, _piece.Length);
+            Span<float> piece = _piece.AsSpan(0, count);
+            piece.Clear();
+            if (_next < _samples.Length)
+                _samples.AsSpan((int)_next, (int)Math.Min(count, _samples.Length - _next)).CopyTo(piece);
+            clip.Write(piece);
+            _next += count;
         }
     }
 
-    long Due() => _clock!.GetElapsedTime(_origin).Ticks * SampleRate / TimeSpan.TicksPerSecond;
+    long Due() => (long)Math.Round((EngineTime.FixedTime - _origin) * SampleRate);
 }

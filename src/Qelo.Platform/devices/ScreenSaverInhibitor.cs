@@ -9,9 +9,9 @@ namespace Qelo.Platform.Devices;
 /// </summary>
 public sealed class ScreenSaverInhibitor : IScreenKeepAwake
 {
-    public const string ApplicationName = "Qelo";
     public const string Reason = "Showing live captions";
 
+    readonly string _applicationName;
     readonly Func<Task<IScreenSaverBus?>> _connect;
     readonly object _gate = new();
     Task _queue = Task.CompletedTask;
@@ -21,10 +21,15 @@ public sealed class ScreenSaverInhibitor : IScreenKeepAwake
     bool _noBus;
     uint? _cookie;
 
+    /// <param name="applicationName">Who asks, as the screen saver shows it.</param>
     /// <param name="connect">Reaches the bus; null or a throw means there is none.</param>
-    public ScreenSaverInhibitor(Func<Task<IScreenSaverBus?>> connect) => _connect = connect;
+    public ScreenSaverInhibitor(string applicationName, Func<Task<IScreenSaverBus?>> connect)
+    {
+        _applicationName = applicationName;
+        _connect = connect;
+    }
 
-    public static ScreenSaverInhibitor ForSessionBus() => new(DBusScreenSaver.ConnectSessionAsync);
+    public static ScreenSaverInhibitor ForSessionBus(string applicationName) => new(applicationName, DBusScreenSaver.ConnectSessionAsync);
 
     public void KeepAwake(bool awake)
     {
@@ -46,7 +51,7 @@ public sealed class ScreenSaverInhibitor : IScreenKeepAwake
         {
             if (awake)
             {
-                _cookie = await bus.InhibitAsync(ApplicationName, Reason).ConfigureAwait(false);
+                _cookie = await bus.InhibitAsync(_applicationName, Reason).ConfigureAwait(false);
             }
             else
             {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Qelo.Platform.Engine;
@@ -16,6 +17,10 @@ public sealed class VoskRecognizer : IDisposable
     // pocketsphinx's analysis window (-wlen) in seconds; the FFT must cover it.
     const double WindowSeconds = 0.025625;
 
+    // pocketsphinx's own decoder reads its input 2048 samples at a time, and its running cepstral
+    // mean moves between two reads: fed in the same pieces, the recogniser hears what it hears.
+    const int ChunkSamples = 2048;
+
     static int _logSilenced;
 
     readonly object _gate = new();
@@ -23,6 +28,8 @@ public sealed class VoskRecognizer : IDisposable
     bool _inSpeech;           // the current utterance has heard speech
     string _lastText = "";
     bool _reportedFailure;
+    short[] _pending = new short[ChunkSamples];
+    int _pendingCount;
 
     /// <exception cref="IOException">pocketsphinx is not installed or cannot load the model.</exception>
     public VoskRecognizer(Model model, float sampleRate)
@@ -68,7 +75,7 @@ public sealed class VoskRecognizer : IDisposable
     }
 
     /// <summary>Feeds <paramref name="length"/> bytes of 16-bit samples; true when an utterance ended (read it with <see cref="Result"/>).</summary>
-    public unsafe bool AcceptWaveform(byte[] data, int length)
+    public bool AcceptWaveform(byte[] data, int length)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
@@ -76,24 +83,13 @@ public sealed class VoskRecognizer : IDisposable
         lock (_gate)
         {
             if (_decoder == 0) return false;
-            int processed;
-            fixed (byte* bytes = data)
-                processed = PocketSphinx.ps_process_raw(_decoder, (short*)bytes, (nuint)(length / 2), 0, 0);
-            if (processed < 0)
-            {
-                if (!_reportedFailure) DeviceLog.Write("recogniser fail process audio: pocketsphinx answered " + processed.ToString(CultureInfo.InvariantCulture));
-                _reportedFailure = true;
-                return false;
-            }
-            bool inSpeech = PocketSphinx.ps_get_in_speech(_decoder) != 0;
-            if (inSpeech)
-            {
-                _inSpeech = true;
-                return false;
-            }
-            if (!_inSpeech) return false;
-            _lastText = EndUtterance();
-            return true;
+            int samples = length / 2;
+            if (_pendingCount + samples > _pending.Length) Array.Resize(ref _pending, Math.Max(_pending.Length * 2, _pendingCount + samples));
+            for (int i = 0; i < samples; i++) _pending[_pendingCount++] = BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(2 * i));
+            // Audio after an ended utterance waits for the next call, which begins the next one.
+            bool ended = false;
+            while (!ended && _pendingCount >= ChunkSamples) ended = ProcessChunk();
+            return ended;
         }
     }
 
@@ -109,12 +105,14 @@ public sealed class VoskRecognizer : IDisposable
         lock (_gate) return RecognizerJson.Partial(_decoder == 0 || !_inSpeech ? "" : Hypothesis());
     }
 
-    /// <summary>Ends the utterance in progress, as at the end of the audio: {"text": "..."}.</summary>
+    /// <summary>Ends the utterance in progress, as at the end of the audio, with the samples still held: {"text": "..."}.</summary>
     public string FinalResult()
     {
         lock (_gate)
         {
             if (_decoder == 0) return RecognizerJson.Text("");
+            if (_pendingCount > 0) Process(_pending.AsSpan(0, _pendingCount));
+            _pendingCount = 0;
             _lastText = EndUtterance();
             return RecognizerJson.Text(_lastText);
         }
@@ -124,7 +122,10 @@ public sealed class VoskRecognizer : IDisposable
     public void Reset()
     {
         lock (_gate)
+        {
+            _pendingCount = 0;
             if (_decoder != 0) EndUtterance();
+        }
     }
 
     public void Dispose()
@@ -143,6 +144,35 @@ public sealed class VoskRecognizer : IDisposable
             if (left != 0) DeviceLog.Write("recogniser fail free decoder: pocketsphinx keeps " + left.ToString(CultureInfo.InvariantCulture) + " references");
             _decoder = 0;
         }
+    }
+
+    // The first whole chunk to the decoder; true when the voice detector has heard the end of an utterance.
+    bool ProcessChunk()
+    {
+        bool processed = Process(_pending.AsSpan(0, ChunkSamples));
+        _pendingCount -= ChunkSamples;
+        Array.Copy(_pending, ChunkSamples, _pending, 0, _pendingCount);
+        if (!processed) return false;
+        bool inSpeech = PocketSphinx.ps_get_in_speech(_decoder) != 0;
+        if (inSpeech)
+        {
+            _inSpeech = true;
+            return false;
+        }
+        if (!_inSpeech) return false;
+        _lastText = EndUtterance();
+        return true;
+    }
+
+    unsafe bool Process(ReadOnlySpan<short> samples)
+    {
+        int processed;
+        fixed (short* data = samples)
+            processed = PocketSphinx.ps_process_raw(_decoder, data, (nuint)samples.Length, 0, 0);
+        if (processed >= 0) return true;
+        if (!_reportedFailure) DeviceLog.Write("recogniser fail process audio: pocketsphinx answered " + processed.ToString(CultureInfo.InvariantCulture));
+        _reportedFailure = true;
+        return false;
     }
 
     // Ends the utterance, answers its words and starts the next one.

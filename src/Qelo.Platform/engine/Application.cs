@@ -31,6 +31,16 @@ public static class Application
 
     public static bool IsMainThread => EngineHost.Current?.IsMainThread ?? false;
 
+    /// <summary>The application's name the host was started with; the process's own name while no host runs.</summary>
+    public static string ProductName => EngineHost.Current?.Options.ApplicationName ?? AppDomain.CurrentDomain.FriendlyName;
+
+    /// <summary>
+    /// True while engine time follows the wall clock. False in a stepped run (tests, or a headless
+    /// run faster than real time): every step then waits for the audio it makes due, and the
+    /// application may wait for its own work at each step, so nothing falls behind.
+    /// </summary>
+    public static bool RealTime => EngineHost.Current?.RealTime ?? true;
+
     /// <summary>Raised on the main thread for every exception caught around application code.</summary>
     public static event LogCallback? LogMessageReceived;
 

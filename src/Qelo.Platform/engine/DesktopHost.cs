@@ -38,7 +38,7 @@ public sealed class DesktopHost : EngineHost
                 throw new HostStartException("fail open window: " + problem + " (--headless runs without a window)");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.WindowTitle ?? options.ApplicationName);
             _windowOpen = Raylib.IsWindowReady();
             if (!_windowOpen)
                 throw new HostStartException("fail open window (--headless runs without a window)");

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Qelo.Platform.Audio;
 using Qelo.Platform.Render;
 
 namespace Qelo.Platform.Engine;
@@ -39,7 +40,7 @@ public abstract class EngineHost : IDisposable
         _clock = clock;
         _startStamp = clock.GetTimestamp();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        Paths = options.Paths ?? EnginePaths.Resolve();
+        Paths = options.Paths ?? EnginePaths.Resolve(options.FolderName);
         try
         {
             Paths.CreateFolders();
@@ -48,7 +49,7 @@ public abstract class EngineHost : IDisposable
         {
             throw new HostStartException("fail create folder: " + e.Message, e);
         }
-        Platform = PlatformInfo.Detect(options.DeviceModel, options.DeviceIdSalt);
+        Platform = PlatformInfo.Detect(options.DeviceModel, options.Salt);
         Preferences = new Preferences(Path.Combine(Paths.PersistentData, Preferences.FileName));
         ResetEngineState();
         World = new EngineWorld(this);
@@ -83,8 +84,15 @@ public abstract class EngineHost : IDisposable
 
     internal EngineWorld World { get; }
 
-    /// <summary>The clock the loop runs on; audio follows it, so a stepped host steps its audio too.</summary>
-    internal TimeProvider Clock => _clock;
+    /// <summary>The audio thread of this host; it ends when the host is disposed.</summary>
+    internal AudioThread Audio { get; } = new();
+
+    /// <summary>False when the loop's clock moves by steps rather than with the wall clock.</summary>
+    public virtual bool RealTime => true;
+
+    /// <summary>Raised on the main thread at the start of every fixed step, before its input and callbacks; audio that follows engine time is delivered here.</summary>
+    internal event Action? FixedStepStarting;
+
 
     protected abstract Canvas Canvas { get; }
 
@@ -210,6 +218,7 @@ public abstract class EngineHost : IDisposable
         EngineTime.BeginFixedStep();
         try
         {
+            EngineErrors.Each(FixedStepStarting, h => h(), "FixedStepStarting");
             _presses.RaiseDue(EngineTime.FixedTime);
             World.Run(Callback.FixedUpdate);
             World.Calls.RunDue(EngineTime.FixedTime);
@@ -284,6 +293,9 @@ public abstract class EngineHost : IDisposable
         }
         finally
         {
+            // Nothing of the host's audio outlives it: no capture, no audio thread.
+            Microphone.EndRecordings();
+            Audio.Dispose();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             ResetEngineState();
             _current = null;

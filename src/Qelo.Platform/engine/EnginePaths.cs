@@ -1,27 +1,28 @@
 namespace Qelo.Platform.Engine;
 
 /// <summary>
-/// The three folders of the application: persistent data ($XDG_DATA_HOME/qelo), read-only assets
-/// (&lt;program folder&gt;/StreamingAssets) and cache ($XDG_CACHE_HOME/qelo). Each may be overridden.
+/// The three folders of the application: persistent data ($XDG_DATA_HOME/NAME), read-only assets
+/// (&lt;program folder&gt;/StreamingAssets) and cache ($XDG_CACHE_HOME/NAME). Each may be overridden.
 /// </summary>
 public sealed record EnginePaths(string PersistentData, string StreamingAssets, string TemporaryCache)
 {
-    public const string AppFolder = "qelo";
-
     /// <summary>Only the owner may enter the data and cache folders: they hold tokens and recordings.</summary>
     public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    /// <summary>The folders for this user, with the given overrides (null or "" keeps the default).</summary>
-    public static EnginePaths Resolve(
+    /// <summary>
+    /// The folders for this user, <paramref name="appFolder"/> under the XDG data and cache
+    /// folders, with the given overrides (null or "" keeps the default).
+    /// </summary>
+    public static EnginePaths Resolve(string appFolder,
         string? dataDir = null, string? assetsDir = null, string? cacheDir = null,
         Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         string home = environment("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return new EnginePaths(
-            Full(dataDir) ?? Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local/share"), AppFolder),
+            Full(dataDir) ?? Path.Combine(XdgBase(environment("XDG_DATA_HOME"), home, ".local/share"), appFolder),
             Full(assetsDir) ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
-            Full(cacheDir) ?? Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), AppFolder));
+            Full(cacheDir) ?? Path.Combine(XdgBase(environment("XDG_CACHE_HOME"), home, ".cache"), appFolder));
     }
 
     const UnixFileMode OthersMode = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute

@@ -24,7 +24,7 @@ public sealed class HeadlessHost : EngineHost
         _canvas = new RecordingCanvas(options.WindowWidth, options.WindowHeight);
     }
 
-    public bool RealTime => _stepped == null;
+    public override bool RealTime => _stepped == null;
 
     /// <summary>What the components drew, frame by frame.</summary>
     public RecordingCanvas Recorder => _canvas;

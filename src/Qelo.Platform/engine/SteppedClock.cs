@@ -10,12 +10,5 @@ internal sealed class SteppedClock : TimeProvider
 
     public override long GetTimestamp() => Interlocked.Read(ref _now);
 
-    /// <summary>Raised after every move, on the thread that moved the clock; what runs on this clock (audio) catches up here.</summary>
-    public event Action? Advanced;
-
-    public void Advance(double seconds)
-    {
-        Interlocked.Add(ref _now, (long)Math.Round(seconds * Frequency));
-        Advanced?.Invoke();
-    }
+    public void Advance(double seconds) => Interlocked.Add(ref _now, (long)Math.Round(seconds * Frequency));
 }

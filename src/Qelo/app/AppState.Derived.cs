@@ -35,7 +35,8 @@ public static partial class AppState
         set => _showPairing = value;
     }
 
-    public static bool ShowWebViewer => !ResponderMode && PlatformKey is "android" or "ios";
+    /// <summary>The web UI shows in the app's own view: on a phone, or on the desktop while its view runs.</summary>
+    public static bool ShowWebViewer => !ResponderMode && (PlatformKey is "android" or "ios" || TheWebViewer is { HasView: true });
 
     public static string BlueDeviceName =>
         ModelStartsWith(ModelXrealBeam) ? DeviceModel + " : " + DevicePrefix

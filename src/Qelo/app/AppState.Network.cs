@@ -20,6 +20,9 @@ public static partial class AppState
     // Setting: the local web server's port; another one lets a second instance run beside the first.
     public static int WebServerPort = 55007;
 
+    // Setting: the browser program of the app's own web view; empty finds chromium on the PATH.
+    public static string WebViewBrowser = "";
+
     /// <summary>The local web server on the loopback address, ending in "/".</summary>
     public static string WebServerLocal => WebServerHost + ":" + WebServerPort.ToString(CultureInfo.InvariantCulture) + "/";
 

@@ -24,6 +24,23 @@ public static partial class AppState
     [ModuleInitializer]
     internal static void InstallStoreSignOut() => DataService.Logout = Logout;
 
+    /// <summary>
+    /// Set by the audio processor: ends the recogniser's utterance in progress, so its words are
+    /// stored in the session they were spoken in. It answers at once, with a task that completes
+    /// once those words are queued for the store; the pause's or close's rows are queued after them.
+    /// </summary>
+    public static Func<Task>? EndUtterance { get; set; }
+
+    // The rows of a pause or a close wait for the session's last words; the rows of later
+    // operations keep their order behind them.
+    static Task _sessionRows = Task.CompletedTask;
+
+    /// <summary>Completes once the rows of every session operation so far are queued for the store.</summary>
+    internal static Task SessionRows
+    {
+        get { lock (_sessionLock) return _sessionRows; }
+    }
+
     /// <summary>Opens a session; false when one is open already. Pushes "started" either way.</summary>
     public static bool StartSession()
     {
@@ -52,6 +69,7 @@ public static partial class AppState
         {
             PushCapState("stopped");
             if (!ActiveSession || SessionId == Guid.Empty) return false;
+            Task lastWords = EndUtterance?.Invoke() ?? Task.CompletedTask;
             PingSession();
             Guid closing = SessionId;
             if (_openSession is not { } row || row.Id != closing)
@@ -59,16 +77,18 @@ public static partial class AppState
                 _log.W?.Log("fail StopSession no record of the open session");
                 return false;
             }
-            using var db = new DataService();
             _log.A?.Log("StopSession " + ToJson());
             SessionId = Guid.Empty;
             SessionStateReset();
             row.End = Time.Now;
-            db.UpdateSession(row);
             _openSession = null;
             TranscriptionStatus = TranscriptionBreakStatus.Pause;
             ActiveSession = false;
-            SearchService.The.AddSession(closing, db);
+            WriteSessionRows(lastWords, db =>
+            {
+                db.UpdateSession(row);
+                SearchService.The.AddSession(closing, db);
+            });
             return true;
         }
     }
@@ -83,8 +103,9 @@ public static partial class AppState
             if (!ActiveSession || SessionId == Guid.Empty) return false;
             var status = pause ? TranscriptionBreakStatus.Pause : TranscriptionBreakStatus.Resume;
             if (TranscriptionStatus == status) return false;
-            using var db = new DataService();
-            db.CreateTranscriptionBreakAfterLastLine(UserId, SessionId, status);
+            Task lastWords = pause ? EndUtterance?.Invoke() ?? Task.CompletedTask : Task.CompletedTask;
+            (int user, Guid session) = (UserId, SessionId);
+            WriteSessionRows(lastWords, db => db.CreateTranscriptionBreakAfterLastLine(user, session, status));
             TranscriptionStatus = status;
             PushCapState(pause ? "paused" : "started");
             _log.A?.Log("PauseSession " + SessionStateJson());
@@ -168,7 +189,32 @@ public static partial class AppState
         {
             _log.W?.Log("fail QuitFlush StopSession (" + ex.Message + ")");
         }
+        if (!SessionRows.Wait(timeout)) _log.W?.Log("fail QuitFlush the session's last rows were not queued in time");
         return DatabaseWriter.DrainAll(timeout);
+    }
+
+    // With nothing to wait for the rows are queued at once, as the caller expects; else behind the
+    // last words and the rows before, and a failure then can only be logged.
+    static void WriteSessionRows(Task lastWords, Action<DataService> write)
+    {
+        if (lastWords.IsCompleted && _sessionRows.IsCompleted)
+        {
+            using var db = new DataService();
+            write(db);
+            return;
+        }
+        _sessionRows = Task.WhenAll(_sessionRows, lastWords).ContinueWith(_ =>
+        {
+            try
+            {
+                using var db = new DataService();
+                write(db);
+            }
+            catch (Exception ex)
+            {
+                _log.W?.Log("fail session rows (" + ex.Message + ")");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>The session's counters, the battery and, with sources selected, the engine choice.</summary>

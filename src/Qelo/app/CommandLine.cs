@@ -9,6 +9,8 @@ public sealed record CommandLineOptions
 {
     public bool Help { get; init; }
     public bool Headless { get; init; }
+    /// <summary>With Headless: engine time runs as fast as the work allows instead of with the wall clock.</summary>
+    public bool Fast { get; init; }
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public string? CacheDir { get; init; }
@@ -45,6 +47,8 @@ public static class CommandLine
     [
         Flag("--help", "print this help and exit", o => o with { Help = true }),
         Flag("--headless", "run the same loop with no window", o => o with { Headless = true }),
+        Flag("--fast", "with --headless: run engine time as fast as the work allows, not in real time; no audio is dropped",
+            o => o with { Fast = true }),
         new("--data-dir", "DIR", "a folder", "persistent data folder (default $XDG_DATA_HOME/qelo)", (o, v) => o with { DataDir = v }),
         new("--assets-dir", "DIR", "a folder", "read-only asset folder (default <program folder>/StreamingAssets)", (o, v) => o with { AssetsDir = v }),
         new("--cache-dir", "DIR", "a folder", "cache folder (default $XDG_CACHE_HOME/qelo)", (o, v) => o with { CacheDir = v }),
@@ -58,7 +62,7 @@ public static class CommandLine
         new("--screenshot", "FILE.png", "a FILE.png", "write the last drawn frame when quitting",
             (o, v) => v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && v.Length > 4 ? o with { ScreenshotPath = v } : null),
         new("--device-model", "NAME", "a device model name", "pretend to be that device model", (o, v) => o with { DeviceModel = v }),
-        new("--audio-file", "FILE.wav", "a FILE.wav", "use a WAV file (16 kHz mono PCM16) as the microphone, in real time, then silence",
+        new("--audio-file", "FILE.wav", "a FILE.wav", "use a WAV file (16 kHz mono PCM16) as the microphone, paced by engine time, then silence",
             (o, v) => o with { AudioFile = v }),
         new("--engine", "KEY", "an engine KEY such as vosk.en-US",
             "select and store that source engine (a catalogue key, or vendor.language; repeatable, for several languages at once)",
@@ -80,6 +84,7 @@ public static class CommandLine
             foreach (Option option in Table)
                 text.Append("  ").Append((option.Name + " " + option.Value).PadRight(30)).Append(option.Help).Append('\n');
             text.Append("\nA " + LinkScheme + " link opens the application as that deep link.\n");
+            text.Append("qelo " + BleAirCommand.Name + " runs the socket air that qelo runs reach each other by over Bluetooth LE (qelo " + BleAirCommand.Name + " --help).\n");
             return text.ToString();
         }
     }
@@ -125,6 +130,8 @@ public static class CommandLine
         }
         if (options.Headless && options.ScreenshotPath != null)
             throw new CommandLineException("--screenshot needs a window; leave out --headless");
+        if (options.Fast && !options.Headless)
+            throw new CommandLineException("--fast needs --headless: a window runs in real time");
         return options;
     }
 

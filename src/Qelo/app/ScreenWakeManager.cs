@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Qelo.Platform.Devices;
+using Qelo.Platform.Engine;
 
 namespace Qelo;
 
@@ -22,7 +23,7 @@ public sealed class ScreenWakeManager
     int _total;
     int _totalSent;
 
-    public ScreenWakeManager() : this(ScreenSaverInhibitor.ForSessionBus()) { }
+    public ScreenWakeManager() : this(ScreenSaverInhibitor.ForSessionBus(Application.ProductName)) { }
 
     internal ScreenWakeManager(IScreenKeepAwake screen) => _screen = screen;
 

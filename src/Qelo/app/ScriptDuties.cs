@@ -39,6 +39,8 @@ public sealed class ScriptDuties : Component
             _log!.T?.Log("failure AppState.TheWebViewer");
             return;
         }
+        AppState.TheWebViewer.SetTrackpad(GameObject.Find("Buttons/Trigger"));
+        AppState.TheWebViewer.SetHomeButton(GameObject.Find("Buttons/Home"));
         _haveArMode = AppState.HaveArMode;
         AppState.PushHaveArMode();
     }

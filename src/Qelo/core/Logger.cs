@@ -64,6 +64,16 @@ public sealed partial class Logger
         QueueRemote(line);
     }
 
+    /// <summary>
+    /// A line the user must see whatever the log settings (nothing is stored, nothing is heard):
+    /// logged at the always level and, when device logging is off, written to standard error too.
+    /// </summary>
+    public void Tell(string message)
+    {
+        Log(-1, message);
+        if (!AppState.EnableDeviceLogging) DeviceLog.Write(EscapeLineBreaks(_header + message));
+    }
+
     public Limiter Once => Limit(1);
 
     public Limiter Limit(int n) => new(this, 1, n);

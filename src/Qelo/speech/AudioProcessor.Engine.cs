@@ -19,6 +19,11 @@ public sealed partial class AudioProcessor
         private set => Volatile.Write(ref _trans, value);
     }
 
+    ILocalRecognition? _local;
+
+    /// <summary>The engine of the current connection when it recognises on this machine, also when it is wrapped for sharing.</summary>
+    internal ILocalRecognition? LocalRecognition => Volatile.Read(ref _local);
+
     /// <summary>Makes a connection for a request; tests put their own engines here before the start.</summary>
     internal Func<EngineRequest, ITranscriptionConnection?> MakeConnection { get; set; } = EngineConnections.Create;
 
@@ -30,19 +35,23 @@ public sealed partial class AudioProcessor
     void CheckTranscriptionConnection()
     {
         if (!_initdone || _disposed) return;
-        if (Connection is { } connection)
-        {
-            if (ActiveSession)
-            {
-                connection.StartSession();
-                connection.CheckConnection();
-            }
-            else
-            {
-                connection.StopSession();
-            }
-        }
+        FollowSession();
         SetSubtitleEngine();
+    }
+
+    // Also run at once when a session opens or closes, before any of its audio is counted.
+    void FollowSession()
+    {
+        if (Connection is not { } connection) return;
+        if (ActiveSession)
+        {
+            connection.StartSession();
+            connection.CheckConnection();
+        }
+        else
+        {
+            connection.StopSession();
+        }
     }
 
     /// <summary>Replaces the connection when the source engine list or one of the options changed.</summary>
@@ -72,6 +81,7 @@ public sealed partial class AudioProcessor
         {
             tools = old.GetTools();
             Connection = null;
+            Volatile.Write(ref _local, null);
             DisposeEngine(old, quitting: false);
         }
         ITranscriptionConnection? made = MakeConnection(
@@ -83,6 +93,7 @@ public sealed partial class AudioProcessor
         }
         made.OnResult += OnTranscriptResults;
         _log.I?.Log("SetSubtitleEngine done (" + key + ")");
+        Volatile.Write(ref _local, made as ILocalRecognition);
         // A sharing device also sends every result to nearby devices.
         Connection = _options.ServerMode == "multicast" ? new QeloServerPublisher(AppState.ServerMulticastEndpoint, made) : made;
     }

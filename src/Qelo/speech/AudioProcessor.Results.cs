@@ -69,8 +69,11 @@ public sealed partial class AudioProcessor
     /// </summary>
     public Transcription? CreateTranscription(TranscriptResult res)
     {
-        Guid session = AppState.SessionId;
-        if (!AppState.ActiveSession || session == Guid.Empty || _db is not { } db)
+        // A local recogniser's words belong to the session whose audio it was fed, which may have
+        // closed while they were being heard.
+        Guid fed = LocalRecognition != null ? _pusher.FeedingSession : Guid.Empty;
+        Guid session = fed != Guid.Empty ? fed : AppState.SessionId;
+        if ((fed == Guid.Empty && !AppState.ActiveSession) || session == Guid.Empty || _db is not { } db)
         {
             _log.D?.Log("CreateTranscription skip no session");
             return null;

@@ -30,12 +30,13 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     readonly ConcurrentQueue<TaskOrResult> _pendingUpdates = new();
     DataService? _db;
     int _fixedCount;
+    bool _sessionSeen;
     volatile bool _initdone;
     volatile bool _disposed;
 
     public AudioProcessor()
     {
-        _pusher = new AudioBlockPusher(_pcm16Pool, _pcm16Tran, _silence, () => Connection, _log);
+        _pusher = new AudioBlockPusher(_pcm16Pool, _pcm16Tran, _silence, () => Connection, () => LocalRecognition, () => AppState.SessionId, _log);
     }
 
     /// <summary>The component has started, is not quitting, and a session is open.</summary>
@@ -79,6 +80,8 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         CheckAudioSource();
         SetSubtitleEngine();
         CreatePusher();
+        HookSessionBoundaries();
+        _sessionSeen = AppState.ActiveSession;
         _initdone = true;
     }
 
@@ -86,18 +89,18 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     {
         _fixedCount++;
         if (!_initdone || _disposed || AppState.AppPause) return;
+        KeepUp();
         CheckUpdates();
         int step = _fixedCount % ChecksEvery;
-        if (step == AudioSourceStep)
-        {
-            CheckAudioSource();
-        }
-        else
-        {
-            if (step == 0) CheckTranscriptionConnection();
-            // A pending microphone start is followed up on every step.
-            if (_micSubmit > 0) CheckAudioSource();
-        }
+        if (step == 0) CheckTranscriptionConnection();
+        // The input follows a session that opened or closed at once, not at the next periodic
+        // check; a pending microphone start is followed up on every step.
+        bool sessionChanged = AppState.ActiveSession != _sessionSeen;
+        _sessionSeen = AppState.ActiveSession;
+        if (sessionChanged) FollowSession();
+        if (sessionChanged && AppState.ActiveSession && AppState.SourceLangs is not { SelectedCount: > 0 })
+            _log.Tell("fail StartSession no engine is selected, so nothing is heard: choose one with --engine KEY (such as vosk.en-US)");
+        if (step == AudioSourceStep || sessionChanged || _micSubmit > 0) CheckAudioSource();
         if (step == StatusStep) CheckStatusInfo();
         if (_fixedCount % ReportEvery == 0) ReportCounts();
         ShowListening();
@@ -138,6 +141,10 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     void Shutdown()
     {
         if (_disposed) return;
+        // The session closes after the quit: what is still being said belongs to it.
+        if (_initdone && AppState.ActiveSession && !Wait(EndUtterance(), EngineWaitTimeout))
+            _log.W?.Log("fail Shutdown the recogniser did not end its utterance within " + EngineWaitTimeout.TotalSeconds + " s");
+        UnhookSessionBoundaries();
         _disposed = true;
         if (!_initdone) return;
         if (_bridge is { } bridge)
@@ -152,6 +159,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         if (Connection is { } connection)
         {
             Connection = null;
+            Volatile.Write(ref _local, null);
             DisposeEngine(connection, quitting: true);
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Types;
 
 namespace Qelo;
@@ -24,6 +25,43 @@ public static class EngineChoice
         EngineDetails[] details = sources.Details;
         return Array.Find(details, d => string.Equals(d.key, text, StringComparison.OrdinalIgnoreCase))?.key
             ?? Array.Find(details, d => string.Equals(d.vendor + "." + d.langcode, text, StringComparison.OrdinalIgnoreCase))?.key;
+    }
+
+    /// <summary>
+    /// Null when every text names an engine of the packaged catalogue in the asset folder; else
+    /// one line for the user that names the first that does not and the engines there are: every
+    /// offline one, and the cloud vendors with their number of languages.
+    /// </summary>
+    public static string? Problem(IReadOnlyList<string> texts, string assetsFolder)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        if (texts.Count == 0) return null;
+        EngineList sources = LanguageSelections.LoadSources(new FolderAssets(assetsFolder));
+        if (texts.FirstOrDefault(t => Resolve(sources, t) == null) is not { } text) return null;
+        EngineDetails[] details = sources.Details;
+        if (details.Length == 0) return "--engine " + text + ": no engine catalogue (" + LanguageSelections.SourceCatalogue + ") in " + assetsFolder;
+        string offline = string.Join(", ", details.Where(d => !d.cloud).Select(d => d.vendor + "." + d.langcode));
+        string cloud = string.Join(", ", details.Where(d => d.cloud).GroupBy(d => d.vendor).OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Key + ".LANG (" + g.Count().ToString(CultureInfo.InvariantCulture) + " languages)"));
+        return "--engine " + text + " names no known engine; offline: " + (offline.Length > 0 ? offline : "none")
+            + "; cloud: " + (cloud.Length > 0 ? cloud + ", LANG such as en-US" : "none");
+    }
+
+    // The catalogue read straight from the asset folder, before the program has started.
+    sealed class FolderAssets(string root) : IAssetReader
+    {
+        public byte[] ReadAssetFile(string path)
+        {
+            string full = Path.Combine(root, path);
+            try
+            {
+                return File.Exists(full) ? File.ReadAllBytes(full) : [];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return [];
+            }
+        }
     }
 
     /// <summary>

@@ -26,12 +26,11 @@ public sealed class LanguageSelections
 
     public LanguageSelections()
     {
-        Source = new EngineList(AppState.MaxSource);
         Target = new EngineList(AppState.MaxTarget);
         var assets = MakeAssetReader();
         try
         {
-            Load(Source, assets, SourceCatalogue, skipAws: false);
+            Source = LoadSources(assets);
             Load(Target, assets, TargetCatalogue, skipAws: true);
         }
         finally
@@ -43,6 +42,14 @@ public sealed class LanguageSelections
     }
 
     public EngineList Source { get; }
+
+    /// <summary>The source engines of the packaged catalogue, none of them selected.</summary>
+    public static EngineList LoadSources(IAssetReader? assets)
+    {
+        var sources = new EngineList(AppState.MaxSource);
+        Load(sources, assets, SourceCatalogue, skipAws: false);
+        return sources;
+    }
 
     public EngineList Target { get; }
 

@@ -11,7 +11,7 @@ namespace Qelo;
 /// asset manager has it verified, unpacks it and loads the recogniser. From then on every block is
 /// fed on the pusher's thread and the recogniser's answers are raised as AWS-shaped events.
 /// </summary>
-public sealed class VoskSpeechToText : ITranscriptionConnection
+public sealed class VoskSpeechToText : ITranscriptionConnection, ILocalRecognition
 {
     /// <summary>Blocks that end no utterance between two requests for a partial answer: about a second of audio.</summary>
     const int PartialEvery = 32;
@@ -68,6 +68,22 @@ public sealed class VoskSpeechToText : ITranscriptionConnection
 
     /// <summary>The background initialisation; it ends when the recogniser is ready, has failed, or the connection was disposed.</summary>
     internal Task Initialization { get; private set; } = Task.CompletedTask;
+
+    public Task Ready => Initialization;
+
+    /// <summary>Ends the utterance in progress and raises its words; the same words said next are no repeat.</summary>
+    public void EndUtterance()
+    {
+        string answer;
+        lock (_feedGate)
+        {
+            if (_isInitializing || !_recognizerReady || _recognizer is not { } recognizer) return;
+            answer = recognizer.FinalResult();
+            _voskPacketsSent = 0;
+        }
+        VoskEvent(answer);
+        _lastResult = "";
+    }
 
     /// <summary>Nothing to check: the model is fixed for the life of the connection.</summary>
     public void CheckConnection() { }
@@ -224,6 +240,7 @@ public sealed class VoskSpeechToText : ITranscriptionConnection
             _log.W?.Log("GetModelFullPath NotFound hashCode(" + _hashCode + ")");
             return null;
         }
+        if (_assets.UnpackedSource(asset) is { } folder) return UseInPlace(asset, folder);
         string path = _assets.PathOf(asset);
         _log.I?.Log("asrModelFullPath: " + path);
         if (!await FetchModel(_assets, path, token)) return null;
@@ -242,6 +259,29 @@ public sealed class VoskSpeechToText : ITranscriptionConnection
         }
         _log.I?.Log("FetchModel complete: " + parts);
         return _decompressedModelPathAsr;
+    }
+
+    // A model already unpacked on this machine (the system's pocketsphinx-en-us) is checked and
+    // used where it lies: no archive is made and no copy lands in the data folder.
+    string? UseInPlace(AssetManager.Asset asset, string folder)
+    {
+        _log.I?.Log("asrModelFullPath: " + folder);
+        string parts = "asrModelFullPath: " + folder + " asrModelPath: " + _hashCode + " _decompressedModelPathAsr: ";
+        try
+        {
+            _ = new Model(folder);
+        }
+        catch (IOException e)
+        {
+            _log.W?.Log("Error verifying model in place: " + e.Message);
+            PostNotice(new TranscriptResult { TextPartial = "Model failed to unpackage " + asset.description, SpeakerId = "QELO", Partial = false });
+            _log.W?.Log("FetchModel failed: " + parts);
+            return null;
+        }
+        _decompressedModelPathAsr = folder;
+        PostNotice(new TranscriptResult { TextStable = "Model ready " + asset.description, SpeakerId = "QELO", Partial = false });
+        _log.I?.Log("FetchModel complete: " + parts + folder);
+        return folder;
     }
 
     // There is no time limit: the wait lasts until the asset is verified or the connection is disposed.

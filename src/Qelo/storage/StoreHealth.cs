@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Qelo.Platform.Engine;
 
 namespace Qelo;
 
@@ -20,22 +19,15 @@ public static class StoreHealth
     /// <summary>Queued writes that failed or never ran, over every store file of the process.</summary>
     public static int LostWrites => _lostByFile.Values.Sum();
 
-    /// <summary>Writes one line at the always level and, when device logging is off, straight to standard error.</summary>
-    public static void Tell(Logger log, string message)
-    {
-        log.A!.Log(message);
-        if (!AppState.EnableDeviceLogging) DeviceLog.Write(log.Header + message);
-    }
-
     internal static void CannotWrite(Logger log, string databasePath, string reason)
     {
         string name = Path.GetFileName(databasePath);
         _notice ??= "Cannot save to " + name + ": nothing new is kept";
-        Tell(log, "fail store " + databasePath + " cannot be written (" + reason + "): nothing new is kept this run");
+        log.Tell("fail store " + databasePath + " cannot be written (" + reason + "): nothing new is kept this run");
     }
 
     internal static void MovedAside(Logger log, string databasePath, string aside) =>
-        Tell(log, "warn store " + databasePath + " is not a database: kept as " + aside + ", a fresh one is made");
+        log.Tell("warn store " + databasePath + " is not a database: kept as " + aside + ", a fresh one is made");
 
     internal static void Lost(string databasePath, int count)
     {
@@ -49,7 +41,7 @@ public static class StoreHealth
         if (lost == 0) return;
         string files = string.Join(", ", _lostByFile.OrderBy(pair => pair.Key, StringComparer.Ordinal)
             .Select(pair => Path.GetFileName(pair.Key) + " " + pair.Value.ToString(CultureInfo.InvariantCulture)));
-        Tell(log, "fail store lost " + lost.ToString(CultureInfo.InvariantCulture) + (lost == 1 ? " write (" : " writes (") + files + ")");
+        log.Tell("fail store lost " + lost.ToString(CultureInfo.InvariantCulture) + (lost == 1 ? " write (" : " writes (") + files + ")");
     }
 
     /// <summary>Forgets everything heard. Tests only.</summary>

@@ -20,4 +20,13 @@ public interface IWebViewer
 
     /// <summary>Clears the view's cookies when it has a view.</summary>
     void ClearCookies();
+
+    /// <summary>A view was made: the page shows inside the app, which hands it the key by script.</summary>
+    bool HasView { get; }
+
+    /// <summary>The scene's track-pad object, shown only while the view makes room for it.</summary>
+    void SetTrackpad(Qelo.Platform.Engine.GameObject? trackpad);
+
+    /// <summary>The scene's home-button object, shown with the track pad.</summary>
+    void SetHomeButton(Qelo.Platform.Engine.GameObject? homeButton);
 }

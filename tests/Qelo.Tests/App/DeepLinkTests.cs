@@ -82,7 +82,7 @@ public sealed class DeepLinkTests : DevicesTest
     [Fact]
     public void TheLaunchLinkIsHandedOverWhenTheComponentWakesBeforeTheFirstFrame()
     {
-        using var test = new TestHost(new HostOptions { LaunchUrl = "qelo7://mirel/login?code=SECRET123" });
+        using var test = new TestHost(new HostOptions { ApplicationName = "Qelo", LaunchUrl = "qelo7://mirel/login?code=SECRET123" });
 
         AddToRoot();
 

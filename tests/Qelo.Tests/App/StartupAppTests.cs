@@ -61,7 +61,7 @@ public sealed class StartupAppTests
     [Fact]
     public void TheBootstrapSharesOneHttpClientAndRecordsTheDeviceFacts()
     {
-        using var app = new StartupHarness(options: new HostOptions { DeviceModel = "RayNeo X2" });
+        using var app = new StartupHarness(options: new HostOptions { ApplicationName = "Qelo", DeviceModel = "RayNeo X2" });
 
         Assert.Same(QeloApp.The.HttpClient, Logger.HttpClient);
         Assert.Equal("RayNeo X2", AppState.DeviceModel);

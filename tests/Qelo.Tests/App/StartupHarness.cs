@@ -41,7 +41,7 @@ sealed class StartupHarness : IDisposable
             given.Add(new(setting[..setting.IndexOf('=')], setting[(setting.IndexOf('=') + 1)..]));
         Assert.Null(SettingOverrides.Apply(given));
 
-        options ??= new HostOptions();
+        options ??= new HostOptions { ApplicationName = "Qelo" };
         Host = new HeadlessHost(options with { Paths = new EnginePaths(DataFolder, assets ?? Assets, Path.Combine(Folder, "cache")) }, realTime: false);
         beforeLoad?.Invoke();
         Scenes.Register();

@@ -18,7 +18,7 @@ public sealed class StartupProgramTests : IDisposable
     (int ExitCode, string Error) Run(params string[] more)
     {
         var (exitCode, _, error) = ProgramTests.RunQelo(
-            ["--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), "--setting", "EnableDeviceLogging=True", .. more]);
+            ["--headless", "--fast", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), "--setting", "EnableDeviceLogging=True", .. more]);
         return (exitCode, error);
     }
 

@@ -142,7 +142,7 @@ public sealed class StartupSequenceTests
     public void TheButtonTogglesASessionHalfASecondAfterItIsReleased()
     {
         var web = new StartupWebServer();
-        using var app = new StartupHarness(options: new HostOptions { Presses = [new InputPress(PressKind.Button, 1)] });
+        using var app = new StartupHarness(options: new HostOptions { ApplicationName = "Qelo", Presses = [new InputPress(PressKind.Button, 1)] });
         // In place of the server the start step makes.
         app.Host.Step();
         AppState.TheWebServer = web;
@@ -165,6 +165,7 @@ public sealed class StartupSequenceTests
     {
         using var app = new StartupHarness(options: new HostOptions
         {
+            ApplicationName = "Qelo",
             Presses = [new InputPress(PressKind.Single, 0.5), new InputPress(PressKind.Double, 1)],
         });
 
@@ -181,6 +182,7 @@ public sealed class StartupSequenceTests
         var pairing = new StartupPairManager();
         using var app = new StartupHarness(options: new HostOptions
         {
+            ApplicationName = "Qelo",
             Presses = [new InputPress(PressKind.Triple, 1), new InputPress(PressKind.Triple, 2)],
         });
         app.Host.Step();

@@ -38,7 +38,7 @@ public sealed class SharingEngineTests : IDisposable
         Assert.True(AppState.StartSession());
 
         _rig.StepTo(50);
-        Assert.Equal(1, engine.Checks);
+        Assert.Equal(2, engine.Checks);   // as the session opened, and at the periodic check
         AudioRig.WaitFor(() =>
         {
             engine.Raise(AudioEvents.Fluid("testing"));
@@ -52,6 +52,11 @@ public sealed class SharingEngineTests : IDisposable
         Assert.Equal(("good morning", "en-US"), (final.TextStable, final.Language?.Bcp47));
         Assert.True(final.FluidSeqNum > probes && final.FinalSeqNum == 0);
         Assert.True(publisher.ConfirmConnection());
+
+        // The wrapped engine's utterance still ends with the session.
+        Assert.True(AppState.StopSession());
+        AudioRig.WaitFor(() => AppState.SessionRows.IsCompleted, "the session's rows");
+        Assert.Equal(["end"], engine.Calls);
         reader.Stop();
     }
 

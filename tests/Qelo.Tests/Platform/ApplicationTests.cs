@@ -48,7 +48,7 @@ public sealed class ApplicationTests
     [Fact]
     public void QuitAfterStopsAtThatEngineTime()
     {
-        using var test = new TestHost(new HostOptions { QuitAfterSeconds = 3 });
+        using var test = new TestHost(new HostOptions { ApplicationName = "Qelo", QuitAfterSeconds = 3 });
 
         test.Host.Run();
 
@@ -59,7 +59,7 @@ public sealed class ApplicationTests
     [Fact]
     public void TheLaunchLinkIsReadableAndLaterLinksAreRaisedOnTheMainThread()
     {
-        using var test = new TestHost(new HostOptions { LaunchUrl = "qelo7://mirel/login?code=1" });
+        using var test = new TestHost(new HostOptions { ApplicationName = "Qelo", LaunchUrl = "qelo7://mirel/login?code=1" });
         Assert.Equal("qelo7://mirel/login?code=1", Application.AbsoluteUrl);
         var links = new List<string>();
         Application.DeepLinkActivated += link => links.Add(link + (Application.IsMainThread ? " main" : " other"));
@@ -97,7 +97,11 @@ public sealed class ApplicationTests
     {
         using var test = new TestHost();
         var seen = new TaskCompletionSource<Exception>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Application.UnobservedTaskException += (_, e) => seen.TrySetResult(e.Exception.InnerException!);
+        // Other tests' libraries may leave failed tasks of their own for the finaliser: wait for this one's.
+        Application.UnobservedTaskException += (_, e) =>
+        {
+            if (e.Exception.InnerException is { Message: "nobody waited" } mine) seen.TrySetResult(mine);
+        };
 
         for (int i = 0; i < 10 && !seen.Task.IsCompleted; i++)
         {
@@ -118,7 +122,7 @@ public sealed class ApplicationTests
     public void OnlyOneHostRunsAtATime()
     {
         using var test = new TestHost();
-        Assert.Throws<InvalidOperationException>(() => new HeadlessHost(new HostOptions { Paths = TestHost.PathsIn(test.Folder) }, realTime: false));
+        Assert.Throws<InvalidOperationException>(() => new HeadlessHost(new HostOptions { ApplicationName = "Qelo", Paths = TestHost.PathsIn(test.Folder) }, realTime: false));
         Assert.Same(test.Host, EngineHost.Current);
     }
 }

@@ -64,9 +64,25 @@ public sealed class AudioFilterThreadTests : AudioHostTest
         });
         Assert.Single(buffers.Select(b => b.Thread).Distinct());
         float[] heard = filter.Samples;
-        Assert.Equal(ramp.Select(s => s / 32768f), heard[..Rate]);
+        Assert.Equal(ramp.Select(Pcm16.ToFloat), heard[..Rate]);
         Assert.All(heard[Rate..], s => Assert.Equal(0f, s));
         Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void TheAudioThreadAndTheRecordingEndWithTheirHost()
+    {
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(Rate));
+        Assert.True(Microphone.UseFile(Wav));
+        PlayMicrophone();
+        Test.Host.Step(10);
+        AudioThread audio = Test.Host.Audio;
+        Assert.True(audio.Running && Microphone.IsRecording(null));
+
+        Test.Host.Dispose();
+
+        Assert.False(audio.Running);
+        Assert.False(Microphone.IsRecording(null));
     }
 
     [Fact]
@@ -83,9 +99,9 @@ public sealed class AudioFilterThreadTests : AudioHostTest
         var buffers = filter.Buffers;
         Assert.Equal(6, buffers.Count);
         Assert.All(buffers, b => Assert.Equal((512, 2), (b.Data.Length, b.Channels)));
-        Assert.Equal(1 / 32768f * 0.5f, buffers[0].Data[0]);
+        Assert.Equal(Pcm16.ToFloat(1) * 0.5f, buffers[0].Data[0]);
         Assert.Equal(buffers[0].Data[0], buffers[0].Data[1]);
-        Assert.Equal(2 / 32768f * 0.5f, buffers[0].Data[2]);
+        Assert.Equal(Pcm16.ToFloat(2) * 0.5f, buffers[0].Data[2]);
     }
 
     [Fact]

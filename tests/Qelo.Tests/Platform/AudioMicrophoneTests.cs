@@ -7,12 +7,13 @@ namespace Qelo.Tests.Platform;
 public sealed class AudioMicrophoneTests : AudioHostTest
 {
     [Theory]
-    [InlineData(44100, 1, 1, "the file is PCM 16-bit, 44100 Hz, 1 channel; 16-bit PCM, 16000 Hz, 1 channel is needed")]
-    [InlineData(16000, 2, 1, "the file is PCM 16-bit, 16000 Hz, 2 channels; 16-bit PCM, 16000 Hz, 1 channel is needed")]
-    [InlineData(16000, 1, 3, "the file is format 3 16-bit, 16000 Hz, 1 channel; 16-bit PCM, 16000 Hz, 1 channel is needed")]
-    public void AFileOfAnotherFormatIsRefusedWithOneLine(int rate, int channels, int formatTag, string reason)
+    [InlineData(44100, 1, 1, 1000, "the file is PCM 16-bit, 44100 Hz, 1 channel; 16-bit PCM, 16000 Hz, 1 channel is needed")]
+    [InlineData(16000, 2, 1, 1000, "the file is PCM 16-bit, 16000 Hz, 2 channels; 16-bit PCM, 16000 Hz, 1 channel is needed")]
+    [InlineData(16000, 1, 3, 1000, "the file is format 3 16-bit, 16000 Hz, 1 channel; 16-bit PCM, 16000 Hz, 1 channel is needed")]
+    [InlineData(16000, 1, 1, 0, "the file holds no samples")]
+    public void AFileOfAnotherFormatIsRefusedWithOneLine(int rate, int channels, int formatTag, int samples, string reason)
     {
-        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(1000), rate, channels, formatTag);
+        AudioTestFiles.WritePcm16(Wav, AudioTestFiles.Ramp(samples), rate, channels, formatTag);
         Microphone.UsePulseAudio(new PulseAudio(pulseName: "libpulse-missing.so.0"));
 
         Assert.False(Microphone.UseFile(Wav));
@@ -86,7 +87,7 @@ public sealed class AudioMicrophoneTests : AudioHostTest
         Test.Host.Step(40);   // up to 1.3 s: 0.5 s of the file, then silence
 
         float[] heard = filter.Samples;
-        Assert.Equal(ramp[(Rate / 2)..].Select(s => s / 32768f), heard[..(Rate / 2)]);
+        Assert.Equal(ramp[(Rate / 2)..].Select(Pcm16.ToFloat), heard[..(Rate / 2)]);
         Assert.All(heard[(Rate / 2)..], s => Assert.Equal(0f, s));
     }
 
@@ -106,7 +107,7 @@ public sealed class AudioMicrophoneTests : AudioHostTest
         Assert.False(Microphone.IsRecording(null));
         Assert.False(source.IsPlaying);
         Assert.Equal(32, filter.Buffers.Count);   // 16000 frames: 31 whole buffers and a padded one
-        Assert.Equal(AudioTestFiles.Ramp(Rate).Select(s => s / 32768f), filter.Samples[..Rate]);
+        Assert.Equal(AudioTestFiles.Ramp(Rate).Select(Pcm16.ToFloat), filter.Samples[..Rate]);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class AudioSoundTests : IDisposable
     [DisplayFact]
     public void BesideAWindowASoundPlaysOrTheMissingAudioDeviceIsSaidOnce()
     {
-        using var host = new DesktopHost(new HostOptions { Paths = TestHost.PathsIn(_folder), WindowWidth = 320, WindowHeight = 200 });
+        using var host = new DesktopHost(new HostOptions { ApplicationName = "Qelo", Paths = TestHost.PathsIn(_folder), WindowWidth = 320, WindowHeight = 200 });
         var source = new GameObject("Alerts").AddComponent<AudioSource>();
         source.Clip = SoundClip.Load(_alert);
 

@@ -19,10 +19,10 @@ public sealed class CommandLineTests
     public void EveryOptionIsRead()
     {
         CommandLineOptions o = Parse(
-            "--headless --data-dir /d --assets-dir=/a --cache-dir /c --setting LogLevel=1 --setting Name=a=b " +
+            "--headless --fast --data-dir /d --assets-dir=/a --cache-dir /c --setting LogLevel=1 --setting Name=a=b " +
             "--press button@1.5 --press triple@3 --quit-after 2.5 --device-model RayNeo --fake-cameras qelo7://mirel/login?code=x");
 
-        Assert.True(o.Headless);
+        Assert.True(o.Headless && o.Fast);
         Assert.Equal(("/d", "/a", "/c"), (o.DataDir, o.AssetsDir, o.CacheDir));
         Assert.Equal([new("LogLevel", "1"), new("Name", "a=b")], o.Settings);
         Assert.Equal([new InputPress(PressKind.Button, 1.5), new InputPress(PressKind.Triple, 3)], o.Presses);
@@ -60,6 +60,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot shot.jpg", "--screenshot needs a FILE.png")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot s.png", "--screenshot needs a window; leave out --headless")]
+    [InlineData("--fast", "--fast needs --headless: a window runs in real time")]
     [InlineData("qelo7://a qelo7://b", "only one qelo7:// link may be given")]
     [InlineData("https://example.org", "unexpected argument 'https://example.org' (a link starts with qelo7://)")]
     public void BadCommandLinesNameTheProblem(string line, string message)

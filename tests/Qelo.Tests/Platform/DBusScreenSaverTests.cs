@@ -81,7 +81,7 @@ public sealed class DBusScreenSaverTests
         using var bus = new PrivateBus();
         var service = new FakeScreenSaver();
         using var serving = await ServeAsync(bus.Address, service);
-        var inhibitor = new ScreenSaverInhibitor(() => DBusScreenSaver.ConnectAsync(bus.Address));
+        var inhibitor = new ScreenSaverInhibitor("Qelo", () => DBusScreenSaver.ConnectAsync(bus.Address));
 
         inhibitor.KeepAwake(true);
         inhibitor.KeepAwake(true);
@@ -106,7 +106,7 @@ public sealed class DBusScreenSaverTests
         DeviceLog.LineWritten += Record;
         try
         {
-            var inhibitor = new ScreenSaverInhibitor(() => DBusScreenSaver.ConnectAsync(bus.Address));
+            var inhibitor = new ScreenSaverInhibitor("Qelo", () => DBusScreenSaver.ConnectAsync(bus.Address));
 
             inhibitor.KeepAwake(true);
             await inhibitor.WhenIdle().WaitAsync(Limit);

@@ -16,7 +16,7 @@ public sealed class InputTests
             new(PressKind.Triple, 2.0),
             new(PressKind.Single, 0.5),
         ];
-        using var test = new TestHost(new HostOptions { Presses = presses });
+        using var test = new TestHost(new HostOptions { ApplicationName = "Qelo", Presses = presses });
         var seen = new List<string>();
         int mainThread = Environment.CurrentManagedThreadId;
         void Note(string what)

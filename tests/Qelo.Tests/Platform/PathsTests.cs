@@ -14,7 +14,7 @@ public sealed class PathsTests : IDisposable
     [Fact]
     public void DefaultsFollowTheXdgVariables()
     {
-        EnginePaths paths = EnginePaths.Resolve(environment: Env(("HOME", "/home/ann"), ("XDG_DATA_HOME", "/data"), ("XDG_CACHE_HOME", "/cache")));
+        EnginePaths paths = EnginePaths.Resolve("qelo", environment: Env(("HOME", "/home/ann"), ("XDG_DATA_HOME", "/data"), ("XDG_CACHE_HOME", "/cache")));
 
         Assert.Equal("/data/qelo", paths.PersistentData);
         Assert.Equal("/cache/qelo", paths.TemporaryCache);
@@ -27,7 +27,7 @@ public sealed class PathsTests : IDisposable
     [InlineData("relative/share")]   // not absolute: the XDG rules say ignore it
     public void UnsetOrRelativeXdgValuesFallBackToTheHomeFolder(string? value)
     {
-        EnginePaths paths = EnginePaths.Resolve(environment: Env(("HOME", "/home/ann"), ("XDG_DATA_HOME", value!), ("XDG_CACHE_HOME", value!)));
+        EnginePaths paths = EnginePaths.Resolve("qelo", environment: Env(("HOME", "/home/ann"), ("XDG_DATA_HOME", value!), ("XDG_CACHE_HOME", value!)));
 
         Assert.Equal("/home/ann/.local/share/qelo", paths.PersistentData);
         Assert.Equal("/home/ann/.cache/qelo", paths.TemporaryCache);
@@ -36,7 +36,7 @@ public sealed class PathsTests : IDisposable
     [Fact]
     public void OverridesWinAndBecomeFullPaths()
     {
-        EnginePaths paths = EnginePaths.Resolve("d", "/opt/assets", "/tmp/c", Env(("HOME", "/home/ann")));
+        EnginePaths paths = EnginePaths.Resolve("qelo", "d", "/opt/assets", "/tmp/c", Env(("HOME", "/home/ann")));
 
         Assert.Equal(Path.GetFullPath("d"), paths.PersistentData);
         Assert.Equal("/opt/assets", paths.StreamingAssets);

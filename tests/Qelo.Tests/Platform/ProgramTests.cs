@@ -29,6 +29,10 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData("--foo", 2, "qelo: unknown option --foo")]
     [InlineData("--quit-after", 2, "qelo: --quit-after needs a number of seconds")]
+    [InlineData("--fast", 2, "qelo: --fast needs --headless: a window runs in real time")]
+    [InlineData("--engine=klingon.tlh", 2, "qelo: --engine klingon.tlh names no known engine; offline: vosk.en-US; "
+        + "cloud: aws.LANG (54 languages), azure.LANG (145 languages), deepgram.LANG (30 languages), LANG such as en-US")]
+    [InlineData("--assets-dir=/nonexistent/qelo-assets", 2, "qelo: no assets folder at /nonexistent/qelo-assets")]
     public void ABadOptionGivesOneLineAndANonZeroCode(string arg, int code, string line)
     {
         var (exitCode, output, error) = RunQelo(arg);

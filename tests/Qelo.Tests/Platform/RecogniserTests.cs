@@ -57,7 +57,7 @@ public sealed class RecogniserTests : IDisposable
     {
         var bytes = new byte[samples.Length * 2];
         for (int i = 0; i < samples.Length; i++)
-            BitConverter.TryWriteBytes(bytes.AsSpan(2 * i), (short)Math.Round(samples[i] * 32768f));
+            BitConverter.TryWriteBytes(bytes.AsSpan(2 * i), (short)(samples[i] * Qelo.Platform.Audio.Pcm16.Scale));
         return bytes;
     }
 
@@ -89,6 +89,14 @@ public sealed class RecogniserTests : IDisposable
         string[] heard = string.Join(' ', texts).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(heard.Intersect(Sentence.Split(' ')).Count() >= 2, "heard: " + string.Join(' ', heard));
         Assert.Contains(partials, p => p.Length > 0);
+
+        // Blocks of another length, none a whole number of the decoder's own pieces: the same words.
+        using var again = new VoskRecognizer(new Model(Model.DefaultEnglishFolder), 16000);
+        var textsAgain = new List<string>();
+        for (int at = 0; at < audio.Length; at += 3000)
+            if (again.AcceptWaveform(audio[at..Math.Min(audio.Length, at + 3000)], Math.Min(3000, audio.Length - at)))
+                textsAgain.Add(Text(again.Result(), "text"));
+        Assert.Equal(texts, textsAgain);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
     {
         var bus = new RecordingBus();
         int connects = 0;
-        var inhibitor = new ScreenSaverInhibitor(() =>
+        var inhibitor = new ScreenSaverInhibitor("Qelo", () =>
         {
             connects++;
             return Task.FromResult<IScreenSaverBus?>(bus);
@@ -68,7 +68,7 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
     [Fact]
     public async Task WithoutASessionBusNothingHappensAfterOneLogLine()
     {
-        var inhibitor = new ScreenSaverInhibitor(() => Task.FromResult<IScreenSaverBus?>(null));
+        var inhibitor = new ScreenSaverInhibitor("Qelo", () => Task.FromResult<IScreenSaverBus?>(null));
 
         await Apply(inhibitor, true, false, true);
 
@@ -79,7 +79,7 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
     public async Task ABusThatCannotBeReachedCountsAsNone()
     {
         int connects = 0;
-        var inhibitor = new ScreenSaverInhibitor(() =>
+        var inhibitor = new ScreenSaverInhibitor("Qelo", () =>
         {
             connects++;
             return Task.FromException<IScreenSaverBus?>(new IOException("connection refused"));
@@ -95,7 +95,7 @@ public sealed class ScreenSaverInhibitorTests : IDisposable
     public async Task AFailedInhibitIsLoggedAndTriedAgainAtTheNextRequest()
     {
         var bus = new RecordingBus { Fail = true };
-        var inhibitor = new ScreenSaverInhibitor(() => Task.FromResult<IScreenSaverBus?>(bus));
+        var inhibitor = new ScreenSaverInhibitor("Qelo", () => Task.FromResult<IScreenSaverBus?>(bus));
 
         await Apply(inhibitor, true, false);
         bus.Fail = false;

@@ -8,7 +8,7 @@ internal sealed class TestHost : IDisposable
     public TestHost(HostOptions? options = null)
     {
         Folder = Directory.CreateTempSubdirectory("qelo-test-").FullName;
-        options ??= new HostOptions();
+        options ??= new HostOptions { ApplicationName = "Qelo" };
         Host = new HeadlessHost(options with { Paths = options.Paths ?? PathsIn(Folder) }, realTime: false);
     }
 

@@ -46,6 +46,7 @@ public sealed class WindowTests : IDisposable
         string shot = Path.Combine(_folder, scene + ".png");
         var options = new HostOptions
         {
+            ApplicationName = "Qelo",
             Paths = TestHost.PathsIn(_folder),
             ScreenshotPath = shot,
             QuitAfterSeconds = 0.2,

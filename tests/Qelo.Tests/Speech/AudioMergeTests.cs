@@ -34,6 +34,16 @@ public sealed class AudioMergeTests : IDisposable
         Assert.Equal(new[] { (byte)low, (byte)high }, block);
     }
 
+    [Fact]
+    public void EverySixteenBitSampleTheMicrophoneCapturesComesBackUnchanged()
+    {
+        short[] all = [.. Enumerable.Range(short.MinValue, 65536).Select(s => (short)s)];
+
+        byte[] block = _processor.MergeAudioChannels([.. all.Select(Qelo.Platform.Audio.Pcm16.ToFloat)], 1);
+
+        Assert.Equal(all, Samples(block));
+    }
+
     [Theory]
     [InlineData(0.5f, -0.5f, 0)]
     [InlineData(1f, 1f, 32767)]

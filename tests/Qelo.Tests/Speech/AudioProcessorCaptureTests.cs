@@ -48,8 +48,8 @@ public sealed class AudioProcessorCaptureTests : IDisposable
         Assert.True(_rig.Processor.MicrophoneActive);
         Assert.All(Engine.Pushed, p => Assert.Equal(1024, p.Copy.Length));
         short[] heard = Samples(Engine.Pushed.Select(p => p.Copy));
-        // The file's samples, scaled by 32767.5/32768 and truncated, without a gap, then silence.
-        Assert.Equal(ramp.Select(s => (short)(s - 1)), heard[..16000]);
+        // The file's samples as they are, without a gap, then silence.
+        Assert.Equal(ramp, heard[..16000]);
         Assert.All(heard[16000..], s => Assert.Equal(0, s));
         Assert.Equal(1, _rig.Log.Count("done MicrophoneActivation n(file:speech.wav)"));
         Assert.Equal(0, _rig.Log.Count("MicrophoneDeactivation"));
@@ -163,6 +163,25 @@ public sealed class AudioProcessorCaptureTests : IDisposable
 
         Assert.True(AppState.StopSession());
         _rig.StepTo(110);
+        Assert.False(_rig.Processor.MicrophoneActive);
+        Assert.False(Microphone.IsRecording(null));
+    }
+
+    [Fact]
+    public void TheMicrophoneFollowsTheSessionAtOnceNotAtTheNextPeriodicCheck()
+    {
+        AudioTestFiles.WritePcm16(_wav, AudioTestFiles.Ramp(1600));
+        Assert.True(Microphone.UseFile(_wav));
+        _rig.Start();
+        _rig.StepTo(80);   // the periodic checks come at steps 60 and 110
+        Assert.False(_rig.Processor.MicrophoneActive);
+
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(82);   // the start, then the first recorded samples
+        Assert.True(_rig.Processor.MicrophoneActive);
+
+        Assert.True(AppState.StopSession());
+        _rig.StepTo(83);
         Assert.False(_rig.Processor.MicrophoneActive);
         Assert.False(Microphone.IsRecording(null));
     }

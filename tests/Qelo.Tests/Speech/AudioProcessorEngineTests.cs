@@ -24,6 +24,23 @@ public sealed class AudioProcessorEngineTests : IDisposable
     }
 
     [Fact]
+    public void ASessionWithNoEngineSelectedSaysSoOnceAndHowToChooseOne()
+    {
+        const string Line = "fail StartSession no engine is selected, so nothing is heard: choose one with --engine KEY (such as vosk.en-US)";
+        _rig.Start();
+
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(200);
+        Assert.Equal(1, _rig.Log.Count(Line));
+
+        Assert.True(AppState.StopSession());
+        _rig.Select(AudioRig.Vosk);
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(300);
+        Assert.Equal(1, _rig.Log.Count(Line));
+    }
+
+    [Fact]
     public void TwoSourceEnginesMakeOneAzureConnectionWithBoth()
     {
         _rig.Select("deepgram.de-DE", AudioRig.Vosk);
@@ -76,7 +93,7 @@ public sealed class AudioProcessorEngineTests : IDisposable
     }
 
     [Fact]
-    public void TheCheckOpensTheSessionCountersAndLooksAtTheLinkDuringASessionAndClosesThemOutside()
+    public void TheSessionCountersOpenAndCloseWithTheSessionAtOnceAndTheCheckLooksAtTheLinkDuringIt()
     {
         _rig.Select(AudioRig.Vosk);
         _rig.Start();
@@ -86,8 +103,14 @@ public sealed class AudioProcessorEngineTests : IDisposable
         Assert.Equal((0, 1, 0), (connection.StartSessions, connection.StopSessions, connection.Checks));
 
         Assert.True(AppState.StartSession());
-        _rig.StepTo(100);
+        _rig.Step();
         Assert.Equal((1, 1, 1), (connection.StartSessions, connection.StopSessions, connection.Checks));
+        _rig.StepTo(100);
+        Assert.Equal((2, 1, 2), (connection.StartSessions, connection.StopSessions, connection.Checks));
+
+        Assert.True(AppState.StopSession());
+        _rig.Step();
+        Assert.Equal((2, 2, 2), (connection.StartSessions, connection.StopSessions, connection.Checks));
         Assert.Single(_rig.Engines.Made);
     }
 

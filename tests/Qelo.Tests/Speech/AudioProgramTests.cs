@@ -27,24 +27,32 @@ public sealed class AudioProgramTests : IDisposable
 
     string Data => Path.Combine(_folder, "data");
 
-    // Each sentence after `lead` seconds of silence and before 4 s of it, so each utterance ends
-    // and the presses can fall between them.
-    string Speech(params (string Sentence, double Lead)[] parts)
+    // Each sentence starts at the given second of the file, which ends 4 s after the last one.
+    // The file plays from the moment the first session opens.
+    string Speech(params (string Sentence, double At)[] parts)
     {
         var pieces = new List<string>();
+        double end = 0;
         for (int i = 0; i < parts.Length; i++)
         {
             string raw = Path.Combine(_folder, "raw" + i + ".wav");
+            string spoken = Path.Combine(_folder, "spoken" + i + ".wav");
             string piece = Path.Combine(_folder, "piece" + i + ".wav");
             Run("espeak-ng", "-v", "en-us", "-s", "140", "-w", raw, parts[i].Sentence);
-            Run("sox", raw, "-r", "16000", "-c", "1", "-b", "16", "-e", "signed-integer", piece,
-                "pad", parts[i].Lead.ToString(CultureInfo.InvariantCulture), "4");
+            // -R: sox dithers with a fixed seed, so the file is the same every run.
+            Run("sox", "-R", raw, "-r", "16000", "-c", "1", "-b", "16", "-e", "signed-integer", spoken);
+            double lead = parts[i].At - end;
+            Assert.True(lead >= 0, "sentence " + i + " starts before the one before it ends");
+            Run("sox", "-R", spoken, piece, "pad", Seconds(lead), i == parts.Length - 1 ? "4" : "0");
+            end = parts[i].At + (new FileInfo(spoken).Length - 44) / 32000.0;
             pieces.Add(piece);
         }
         string wav = Path.Combine(_folder, "speech.wav");
-        Run("sox", [.. pieces, wav]);
+        Run("sox", ["-R", .. pieces, wav]);
         return wav;
     }
+
+    static string Seconds(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 
     static void Run(string program, params string[] args)
     {
@@ -58,15 +66,19 @@ public sealed class AudioProgramTests : IDisposable
 
     string Qelo(params string[] args) => Qelo(0, null, args);
 
-    string Qelo(int exitCode, string? pulseServer, params string[] args)
+    string Qelo(int exitCode, string? pulseServer, params string[] args) => Qelo(Data, exitCode, pulseServer, args);
+
+    string Qelo(string data, int exitCode, string? pulseServer, params string[] args)
     {
         var (code, _, error) = QeloProcess.Run(
-            ["--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), .. args], RunLimit, pulseServer);
+            ["--headless", "--fast", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), .. args], RunLimit, pulseServer);
         Assert.True(code == exitCode, "qelo exited with " + code + ": " + error);
         return error;
     }
 
-    SQLiteConnection Main() => new(Path.Combine(Data, "qelodatabase.db"), SQLiteOpenFlags.ReadOnly);
+    static SQLiteConnection Store(string data) => new(Path.Combine(data, "qelodatabase.db"), SQLiteOpenFlags.ReadOnly);
+
+    SQLiteConnection Main() => Store(Data);
 
     SQLiteConnection Audio() => new(Path.Combine(Data, "qelodatabase_audio.db"), SQLiteOpenFlags.ReadOnly);
 
@@ -75,12 +87,21 @@ public sealed class AudioProgramTests : IDisposable
 
     static int Heard(string[] words, string sentence) => sentence.Split(' ').Distinct().Count(words.Contains);
 
+    // The sessions in the order they opened, each with the words stored in it.
+    static List<(Types.Session Session, string[] Words)> SessionWords(string data)
+    {
+        using var main = Store(data);
+        var lines = main.Table<Types.Transcription>().ToList();
+        return [.. main.Table<Types.Session>().ToList().OrderBy(s => s.Created)
+            .Select(s => (s, Words(lines.Where(l => l.SessionId == s.Id).OrderBy(l => l.Created))))];
+    }
+
     [RecogniserFact]
     public void SpeechOfAWavFileIsStoredAsTranscriptsOfTheSessionThePressOpened()
     {
-        string wav = Speech((Park, 2));
+        string wav = Speech((Park, 1));
 
-        Qelo("--engine", "vosk.en-US", "--audio-file", wav, "--press", "button@1", "--quit-after", "15");
+        Qelo("--engine", "vosk.en-US", "--audio-file", wav, "--press", "button@1", "--quit-after", "8");
 
         using var main = Main();
         var session = Assert.Single(main.Table<Types.Session>().ToList());
@@ -95,15 +116,39 @@ public sealed class AudioProgramTests : IDisposable
     }
 
     [RecogniserFact]
+    public void EachSessionStoresTheSentenceSpokenInItTheSameOnEveryRun()
+    {
+        // The button opens the first session at about 1.6 s of engine time, and the file plays from
+        // then on: the park sentence is still being spoken when the double tap closes that session
+        // (file time 3.6 s), the door sentence lies in the second session, opened at 7 s (5.4 s).
+        string wav = Speech((Park, 1.7), (Door, 6.0));
+        string[] presses = ["--press", "button@1", "--press", "double@5.2", "--press", "single@7"];
+        string again = Path.Combine(_folder, "again");
+
+        Qelo(["--engine", "vosk.en-US", "--audio-file", wav, .. presses, "--quit-after", "12"]);
+        Qelo(again, 0, null, ["--engine", "vosk.en-US", "--audio-file", wav, .. presses, "--quit-after", "12"]);
+
+        var sessions = SessionWords(Data);
+        Assert.Equal(2, sessions.Count);
+        Assert.All(sessions, s => Assert.NotNull(s.Session.End));
+        (string[] first, string[] second) = (sessions[0].Words, sessions[1].Words);
+        // "the" is in both sentences; the others tell them apart.
+        Assert.True(Heard(first, Park) >= 3 && Heard(first, "open door please") == 0, "first session: " + string.Join(' ', first));
+        Assert.True(Heard(second, Door) >= 1 && Heard(second, "we are going park today") == 0, "second session: " + string.Join(' ', second));
+        Assert.Equal(sessions.Select(s => s.Words), SessionWords(again).Select(s => s.Words));
+    }
+
+    [RecogniserFact]
     public void APausedSessionStoresAndRecordsNothingUntilItResumes()
     {
-        // At about 1.7 s of engine time the microphone starts the file: the park sentence then ends by
-        // about 8 s, the door sentence is spoken between about 10 and 13 s, the morning one from about 16 s.
-        string wav = Speech((Park, 2), (Door, 0), (Morning, 0));
+        // The file plays from about 1.6 s of engine time: the park sentence is spoken before the
+        // pause at 6 s, the door sentence while paused (7.1 to 8.9 s), the morning one after the
+        // resume at 10 s.
+        string wav = Speech((Park, 1.0), (Door, 5.5), (Morning, 9.5));
 
         string log = Qelo("--engine", "vosk.en-US", "--audio-file", wav, "--setting", "EnableRecordAudio=True",
-            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "button@8.5", "--press", "button@14.5",
-            "--quit-after", "24");
+            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "button@5.4", "--press", "button@9.4",
+            "--quit-after", "15");
 
         using var main = Main();
         var session = Assert.Single(main.Table<Types.Session>().ToList());
@@ -123,16 +168,15 @@ public sealed class AudioProgramTests : IDisposable
         Assert.NotEmpty(recordings);
         Assert.All(recordings, r => Assert.Equal((session.Id, 16384, 16000), (r.SessionId, r.RecordingLength, r.SampleRate)));
         Assert.Equal(Enumerable.Range(1, recordings.Count), recordings.Select(r => r.Index));
-        var tolerance = TimeSpan.FromMilliseconds(50);
-        Assert.DoesNotContain(recordings, r => r.Created > paused + tolerance && r.Created < resumed);
+        Assert.DoesNotContain(recordings, r => r.Created > paused && r.Created < resumed);
         Assert.Contains(recordings, r => r.Created < paused);
         Assert.Contains(recordings, r => r.Created > resumed);
 
         // The fragments hold every whole 16 KiB of the audio the session counted while it was live.
         long counted = (long)Math.Round(SecondsTotal(log) * 32000);
         Assert.Equal(counted / 16384 * 16384, recordings.Sum(r => (long)r.RecordingLength));
-        // Open from about 1.5 s to the quit at 24 s, less the 6 s paused: at most about 16.5 s live.
-        Assert.InRange(counted / 32000.0, 8, 17);
+        // Live from about 1.6 s to the pause at 6 s and from the resume at 10 s to the quit at 15 s.
+        Assert.InRange(counted / 32000.0, 9.0, 9.5);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class AudioPusherTests : IDisposable
     public AudioPusherTests()
     {
         _current = _connection;
-        _pusher = new AudioBlockPusher(_pool, _queue, _silence, () => _current, new Logger("AudioPusherTests"));
+        _pusher = new AudioBlockPusher(_pool, _queue, _silence, () => _current, () => null, () => Guid.Empty, new Logger("AudioPusherTests"));
     }
 
     public void Dispose()

@@ -10,9 +10,10 @@ using Types;
 namespace Qelo.Tests.Speech;
 
 /// <summary>An engine connection that records what it is given and raises the events a test hands it.</summary>
-sealed class FakeConnection(EngineRequest? request = null) : ITranscriptionConnection
+sealed class FakeConnection(EngineRequest? request = null) : ITranscriptionConnection, ILocalRecognition
 {
     readonly ConcurrentQueue<(byte[] Block, byte[] Copy)> _pushed = new();
+    readonly ConcurrentQueue<string> _calls = new();
     TranscriptionTools? _tools = request?.Tools;
 
     public EngineRequest? Request { get; } = request;
@@ -27,6 +28,25 @@ sealed class FakeConnection(EngineRequest? request = null) : ITranscriptionConne
     /// <summary>Every block pushed, as the array handed over and a copy of its bytes then.</summary>
     public IReadOnlyList<(byte[] Block, byte[] Copy)> Pushed => _pushed.ToArray();
 
+    /// <summary>What the pusher did, in order: "block" for every block, "end" for every utterance ended.</summary>
+    public IReadOnlyList<string> Calls => _calls.ToArray();
+
+    /// <summary>The final words of the utterance in progress, raised when it is ended; none when null.</summary>
+    public string? Utterance { get; set; }
+
+    public Task Ready { get; set; } = Task.CompletedTask;
+
+    /// <summary>Called on the pusher's thread as an utterance is ended, before its words are raised; may block.</summary>
+    public Action? OnEnd { get; set; }
+
+    public void EndUtterance()
+    {
+        OnEnd?.Invoke();
+        _calls.Enqueue("end");
+        if (Utterance is { } words) Raise(AudioEvents.Final(words));
+        Utterance = null;
+    }
+
     public event EventHandler<TranscriptEvent>? OnResult;
 
     public void Raise(TranscriptEvent e) => OnResult?.Invoke(this, e);
@@ -35,6 +55,7 @@ sealed class FakeConnection(EngineRequest? request = null) : ITranscriptionConne
     {
         OnPush?.Invoke(data);
         _pushed.Enqueue((data, data.ToArray()));
+        _calls.Enqueue("block");
         return true;
     }
 
@@ -60,12 +81,14 @@ sealed class FakeEngines
     public List<EngineRequest> Requests { get; } = [];
     public IReadOnlyList<FakeConnection> Made => _made;
     public FakeConnection? Last => _made.Count > 0 ? _made[^1] : null;
+    /// <summary>When the connections made from now on are ready to take audio.</summary>
+    public Task Ready { get; set; } = Task.CompletedTask;
 
     public ITranscriptionConnection? Make(EngineRequest request)
     {
         Requests.Add(request);
         if (Missing.Contains(request.Key)) return null;
-        var connection = new FakeConnection(request);
+        var connection = new FakeConnection(request) { Ready = Ready };
         _made.Add(connection);
         return connection;
     }

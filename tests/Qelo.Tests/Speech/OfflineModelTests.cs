@@ -71,28 +71,67 @@ public sealed class OfflineModelTests : IDisposable
     }
 
     [RecogniserFact]
-    public async Task OnAFreshDataFolderTheMachinesModelIsPackedUnpackedAndRecognisesSpeech()
+    public async Task OnAFreshDataFolderTheMachinesModelIsUsedWhereItLiesAndRecognisesSpeech()
     {
         Assert.True(Directory.Exists(Model.DefaultEnglishFolder), "pocketsphinx-en-us is installed");
         byte[] audio = OfflineSpeech.Pcm16(_assets);
         OpenSession();
         VoskSpeechToText connection = Connect(Manager());
 
-        await OfflineSpeech.DriveInitialization(connection, _time);
+        await connection.Initialization.WaitAsync(TimeSpan.FromSeconds(30));
 
-        string unpacked = Path.Combine(_store.Folder, "pocketsphinx-en-us");
-        foreach (string part in new[] { "en-us/mdef", "en-us.lm.bin", "cmudict-en-us.dict" })
-            Assert.True(File.Exists(Path.Combine(unpacked, part)), part);
-        Assert.Equal(1, _log.Count("FetchModel complete: asrModelFullPath: " + Path.Combine(_store.Folder, "pocketsphinx-en-us.zip")));
+        // No archive is made and nothing is copied into the data folder.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_store.Folder, "pocketsphinx*"));
+        Assert.Equal(1, _log.Count("FetchModel complete: asrModelFullPath: " + Model.DefaultEnglishFolder + " "));
+        Assert.Equal(0, _log.Count("Download start"));
         Assert.True(AppState.VoskRunning);
         TranscriptResult[] notices = [.. _notices.PendingUpdates];
-        Assert.All(notices, n => Assert.Equal("QELO", n.SpeakerId));
-        Assert.Contains(notices, n => n.Partial && n.TextPartial.StartsWith("Decompressing model... ", StringComparison.Ordinal));
-        Assert.Equal(["Model ready English (US)", "Using offline model English (US)"], notices.Where(n => n.Final).Select(n => n.TextStable));
+        Assert.All(notices, n => Assert.Equal(("QELO", false), (n.SpeakerId, n.Partial)));
+        Assert.Equal(["Model ready English (US)", "Using offline model English (US)"], notices.Select(n => n.TextStable));
 
         List<TranscriptEvent> events = OfflineSpeech.Push(connection, audio);
 
         OfflineSpeech.AssertHeardTheSentence(events);
+    }
+
+    [Fact]
+    public async Task AModelFolderWithoutItsPartsIsReportedAndNoAudioIsTaken()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "models", "empty"));
+        var entry = new AssetManager.Asset { filename = "empty.zip", description = "Empty", file_hash = ModelHash, local_sources = ["models/empty"] };
+        OpenSession();
+        VoskSpeechToText connection = Connect(Manager(entry));
+
+        await connection.Initialization.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, _log.Count("Error verifying model in place: fail load model: no acoustic model"));
+        Assert.Equal(1, _log.Count("FetchModel failed: asrModelFullPath: " + Path.Combine(_assets, "models", "empty")));
+        TranscriptResult notice = Assert.Single(_notices.PendingUpdates);
+        Assert.Equal(("", "Model failed to unpackage Empty"), (notice.TextStable, notice.TextPartial));
+        Assert.False(connection.PushChunk(new byte[TranscriptionTools.ChunkLength]));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_store.Folder, "empty*"));
+    }
+
+    [Fact]
+    public async Task APackagedArchiveIsCopiedAndUnpackedForTheOwnerAlone()
+    {
+        string source = Path.Combine(_assets, "models", "small.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        // No model the recogniser could load: only the copy is looked at.
+        File.WriteAllBytes(source, AssetTestFolders.Zip(("small/en/README", "r"u8.ToArray()), ("small/en.dict", "d"u8.ToArray())));
+        var entry = new AssetManager.Asset { filename = "small.zip", description = "Small", file_hash = ModelHash, local_sources = ["models/small.zip"] };
+        VoskSpeechToText connection = Connect(Manager(entry));
+
+        await OfflineSpeech.DriveInitialization(connection, _time);
+
+        const UnixFileMode File600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        const UnixFileMode Folder700 = File600 | UnixFileMode.UserExecute;
+        string unpacked = Path.Combine(_store.Folder, "small");
+        Assert.Equal(1, _log.Count("FetchModel complete: asrModelFullPath: " + Path.Combine(_store.Folder, "small.zip")));
+        Assert.Equal(File600, File.GetUnixFileMode(Path.Combine(_store.Folder, "small.zip")));
+        Assert.All(Directory.EnumerateFiles(unpacked, "*", SearchOption.AllDirectories), f => Assert.Equal(File600, File.GetUnixFileMode(f)));
+        Assert.All(Directory.EnumerateDirectories(unpacked, "*", SearchOption.AllDirectories).Append(unpacked),
+            d => Assert.Equal(Folder700, File.GetUnixFileMode(d)));
     }
 
     [Fact]

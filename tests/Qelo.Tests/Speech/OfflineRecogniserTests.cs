@@ -57,6 +57,27 @@ public sealed class OfflineRecogniserTests : IDisposable
             Assert.Equal(("", true, Item.Pronunciation), (item.Speaker, item.Stable, item.Type)));
     }
 
+    [RecogniserFact]
+    public async Task AnUtteranceCutOffMidSentenceIsEndedOnRequestWithItsWords()
+    {
+        byte[] audio = OfflineSpeech.Pcm16(_folder);
+        VoskSpeechToText connection = await Ready();
+        // The first 1.6 s of the sentence: its voice detector has not heard the end of it.
+        List<TranscriptEvent> pushed = OfflineSpeech.Push(connection, audio[..(32000 * 8 / 5)]);
+        var ended = new List<TranscriptEvent>();
+        connection.OnResult += (_, e) => ended.Add(e);
+
+        connection.EndUtterance();
+        int afterFirst = ended.Count;
+        connection.EndUtterance();
+
+        Assert.DoesNotContain(pushed, e => !e.Transcript.Results[0].IsPartial);
+        TranscriptEvent final = Assert.Single(ended);
+        Assert.Equal(1, afterFirst);
+        string[] words = OfflineSpeech.Words([final], partial: false);
+        Assert.True(words.Intersect(OfflineSpeech.Sentence.Split(' ')).Count() >= 2, "heard: " + string.Join(' ', words));
+    }
+
     [Fact]
     public async Task OnlyEveryThirtySecondBlockThatEndsNoUtteranceAsksForAPartial()
     {

@@ -28,7 +28,7 @@ static class OfflineSpeech
         float[] samples = WavFile.ReadPcm16Mono(wav, 16000, out string problem) ?? throw new Xunit.Sdk.XunitException(problem);
         var bytes = new byte[samples.Length * 2 + 32000];
         for (int i = 0; i < samples.Length; i++)
-            BitConverter.TryWriteBytes(bytes.AsSpan(2 * i), (short)Math.Clamp(Math.Round(samples[i] * 32768f), short.MinValue, short.MaxValue));
+            BitConverter.TryWriteBytes(bytes.AsSpan(2 * i), (short)(samples[i] * Qelo.Platform.Audio.Pcm16.Scale));
         return bytes;
     }
 

@@ -153,17 +153,20 @@ public sealed class AssetLocalSourceTests : IDisposable
     }
 
     [Fact]
-    public async Task AnEntryWithNoSourceOnThisMachineStaysNotDownloaded()
+    public async Task AnEntryWithNoSourceOnThisMachineStaysNotDownloadedAndSaysSoOnceThenCounts()
     {
         _folders.WriteCatalogue(LocalEntry("models/absent.zip", "/etc/hostname"));
         AssetManager manager = Manager();
 
-        manager.DownloadAssetByHash(ModelHash);
+        // As the offline recogniser asks, once a second for two minutes.
+        for (int request = 0; request <= 120; request++) manager.DownloadAssetByHash(ModelHash);
         await manager.TransfersEndedAsync();
 
         Assert.Equal(AssetStatus.NotDownloaded, manager.GetAssetStatusByHash(ModelHash));
-        Assert.Equal(1, _log.Count("fail LocalSource (/etc/hostname)"));
-        Assert.Equal(1, _log.Count("fail Download (pocketsphinx-en-us.zip) no local source and no address"));
+        const string NoSource = "fail Download (pocketsphinx-en-us.zip) no local source and no address";
+        Assert.Equal(["", " (60 repeats)", " (120 repeats)"],
+            _log.Lines.Where(l => l.Contains(NoSource, StringComparison.Ordinal)).Select(l => l[(l.IndexOf(NoSource, StringComparison.Ordinal) + NoSource.Length)..]));
+        Assert.Equal(3, _log.Count("fail LocalSource (/etc/hostname)"));
     }
 
     [Theory]

@@ -8,6 +8,7 @@ public sealed class SettingOperationsTests : IDisposable
 {
     readonly TempStore _store = new();
     readonly DataService _db;
+    readonly Action<string, string>? _apply = DataService.ApplySetting;
 
     public SettingOperationsTests()
     {
@@ -17,7 +18,7 @@ public sealed class SettingOperationsTests : IDisposable
 
     public void Dispose()
     {
-        DataService.ApplySetting = null;
+        DataService.ApplySetting = _apply;
         AppState.StreamingAssetsPath = null;
         _store.Dispose();
     }

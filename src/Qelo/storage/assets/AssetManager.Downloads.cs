@@ -129,7 +129,7 @@ public sealed partial class AssetManager
 
     void StartLocked(string hash, Asset asset)
     {
-        Uri? source = AssetSources.Find(asset, _options, _log);
+        Uri? source = AssetSources.Find(asset, _options, _refusals.Say);
         if (source is null)
         {
             SetStatusLocked(hash, AssetStatus.NotDownloaded);

@@ -36,6 +36,9 @@ public sealed partial class AssetManager : IDisposable
 
     static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(500);
     static readonly Logger _log = new("AssetManager");
+    // The offline recogniser asks for its model every second while it waits: a source that is
+    // missing is said once, then counted.
+    readonly RepeatedLines _refusals = new(() => _log.W);
 
     public readonly bool UseMd5ForCorruptionCheck;
     readonly AssetManagerOptions _options;
@@ -108,6 +111,13 @@ public sealed partial class AssetManager : IDisposable
 
     /// <summary>Where the asset's file lies (or will lie) in the persistent folder.</summary>
     public string PathOf(Asset asset) => Path.Combine(_options.PersistentPath, asset.filename);
+
+    /// <summary>
+    /// The folder the asset comes from when its first local source on this machine is a folder
+    /// (a model a system package has unpacked): it serves where it lies, with no archive made.
+    /// </summary>
+    public string? UnpackedSource(Asset asset) =>
+        AssetSources.FirstLocal(asset, _options, _refusals.Say) is { } path && Directory.Exists(path) ? path : null;
 
     /// <summary>The status computed now from the running download and the file on disk.</summary>
     public AssetStatus GetAssetStatusByHash(string hash)

@@ -7,25 +7,32 @@ namespace Qelo;
 /// </summary>
 public static class AssetSources
 {
-    /// <summary>A file: address of a local source, a download address, or null (logged) when there is neither.</summary>
-    public static Uri? Find(AssetManager.Asset asset, AssetManagerOptions options, Logger log)
+    /// <summary>A file: address of a local source, a download address, or null (said to <paramref name="fail"/>) when there is neither.</summary>
+    public static Uri? Find(AssetManager.Asset asset, AssetManagerOptions options, Action<string> fail)
+    {
+        if (FirstLocal(asset, options, fail) is { } path) return new Uri(path);
+        if (asset.base_url.Length == 0)
+        {
+            fail("fail Download (" + asset.filename + ") no local source and no address");
+            return null;
+        }
+        return RemoteAddress(asset, options, fail);
+    }
+
+    /// <summary>The first of the entry's local sources present on this machine (a file or a folder), or null.</summary>
+    public static string? FirstLocal(AssetManager.Asset asset, AssetManagerOptions options, Action<string> fail)
     {
         foreach (string text in asset.local_sources ?? [])
         {
             string? path = LocalPath(text, options);
             if (path is null)
             {
-                log.W?.Log("fail LocalSource (" + text + ") lies outside the asset and system folders");
+                fail("fail LocalSource (" + text + ") lies outside the asset and system folders");
                 continue;
             }
-            if (File.Exists(path) || Directory.Exists(path)) return new Uri(path);
+            if (File.Exists(path) || Directory.Exists(path)) return path;
         }
-        if (asset.base_url.Length == 0)
-        {
-            log.W?.Log("fail Download (" + asset.filename + ") no local source and no address");
-            return null;
-        }
-        return RemoteAddress(asset, options, log);
+        return null;
     }
 
     /// <summary>
@@ -54,8 +61,8 @@ public static class AssetSources
         return roots.Any(root => IsInside(full, root)) ? full : null;
     }
 
-    /// <summary>The entry's download address, or null (logged) when it is not allowed.</summary>
-    public static Uri? RemoteAddress(AssetManager.Asset asset, AssetManagerOptions options, Logger log)
+    /// <summary>The entry's download address, or null (said to <paramref name="fail"/>) when it is not allowed.</summary>
+    public static Uri? RemoteAddress(AssetManager.Asset asset, AssetManagerOptions options, Action<string> fail)
     {
         string text = asset.base_url + Uri.EscapeDataString(asset.filename);
         Uri? address = null;
@@ -65,7 +72,7 @@ public static class AssetSources
             Uri? store = ServiceUrl.Parse(options.DownloadBaseUrl);
             if (store is null)
             {
-                log.W?.Log("fail Download (" + asset.filename + ") no asset store address is set");
+                fail("fail Download (" + asset.filename + ") no asset store address is set");
                 return null;
             }
             address = new Uri(store, text);
@@ -77,7 +84,7 @@ public static class AssetSources
         if (address is null || !IsAllowedRemote(address))
         {
             // The address itself is not logged: it may be signed.
-            log.W?.Log("fail Download (" + asset.filename + ") address refused: https only, plain http only to loopback");
+            fail("fail Download (" + asset.filename + ") address refused: https only, plain http only to loopback");
             return null;
         }
         return address;

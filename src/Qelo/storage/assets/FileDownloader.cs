@@ -110,6 +110,7 @@ public sealed class FileDownloader
         lock (_progressGate) Volatile.Write(ref _lastProgress, 0);
         try
         {
+            CreatePrivate(part);
             if (source.IsFile)
                 await _localCopier.CopyAsync(source.LocalPath, part, Path.GetFileNameWithoutExtension(destination), OnPercent, token);
             else
@@ -176,6 +177,18 @@ public sealed class FileDownloader
         {
             _log.W?.Log("fail OnError " + inner.Message);
         }
+    }
+
+    // Made empty for the owner alone before the transfer fills it: a transfer truncates the file
+    // and keeps its mode, and so does the rename to the destination.
+    static void CreatePrivate(string path)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        };
+        File.Delete(path);
+        new FileStream(path, options).Dispose();
     }
 
     void TryDelete(string path)

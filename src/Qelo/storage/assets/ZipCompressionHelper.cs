@@ -8,6 +8,10 @@ public static class ZipCompressionHelper
 {
     public const string DoneMarker = "done.txt";
 
+    // The unpacked model lies in the data folder, readable by its owner alone.
+    const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     static readonly Logger _log = new("ZipCompressionHelper");
 
     /// <summary>
@@ -34,7 +38,7 @@ public static class ZipCompressionHelper
         try
         {
             Extract(fullPath, archiveFolder, target, onProgress);
-            File.Create(Path.Combine(target, DoneMarker)).Dispose();
+            CreateFile(Path.Combine(target, DoneMarker)).Dispose();
             return target;
         }
         catch (Exception e)
@@ -52,7 +56,7 @@ public static class ZipCompressionHelper
         using ZipArchive archive = ZipFile.OpenRead(fullPath);
         int count = archive.Entries.Count;
         int done = 0;
-        Directory.CreateDirectory(target);
+        CreateFolder(target);
         foreach (ZipArchiveEntry entry in archive.Entries)
         {
             // The archive holds its files under a top folder named like itself; an entry that
@@ -63,19 +67,24 @@ public static class ZipCompressionHelper
             _log.T?.Log("Decompressing " + entry.FullName + " to " + destination);
             if (entry.FullName.EndsWith('/'))
             {
-                Directory.CreateDirectory(destination);
+                CreateFolder(destination);
             }
             else
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+                CreateFolder(Path.GetDirectoryName(destination)!);
                 // Written by us rather than by ExtractToFile, so no mode bits come from the archive.
                 using Stream input = entry.Open();
-                using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None);
+                using FileStream output = CreateFile(destination);
                 input.CopyTo(output);
             }
             onProgress?.Invoke((float)++done / count);
         }
     }
+
+    static void CreateFolder(string path) => Directory.CreateDirectory(path, PrivateFolder);
+
+    static FileStream CreateFile(string path) =>
+        new(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = PrivateFile });
 
     static void DeletePartial(string fileHash, string target)
     {
