@@ -46,6 +46,7 @@ public sealed class SceneWindowTests : IDisposable
         string shot = Path.Combine(_folder, scene + ".png");
         var options = new HostOptions
         {
+            ApplicationName = "Qelo",
             Paths = new EnginePaths(Path.Combine(_folder, "data"), Assets, Path.Combine(_folder, "cache")),
             ScreenshotPath = shot,
             QuitAfterSeconds = 1.2,

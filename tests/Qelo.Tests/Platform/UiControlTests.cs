@@ -8,7 +8,7 @@ namespace Qelo.Tests.Platform;
 [Collection(ProcessCollection.Name)]
 public sealed class UiControlTests : IDisposable
 {
-    readonly TestHost _test = new(new HostOptions { WindowWidth = 1000, WindowHeight = 500 });
+    readonly TestHost _test = new(new HostOptions { ApplicationName = "Qelo", WindowWidth = 1000, WindowHeight = 500 });
     GameObject _root = null!;
 
     public UiControlTests() => _test.StartScene("Ui", _ =>
