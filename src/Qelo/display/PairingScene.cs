@@ -22,7 +22,9 @@ internal static class PairingScene
 
         SceneUi.Label(SceneUi.Node(canvas, "Logo", new Vector2(0.3f, 0.78f), new Vector2(0.7f, 0.95f)).GameObject, "QELO", 110, new Color(255, 200, 40));
 
+        // Off until wired: the fitter fits as it comes on.
         RectTransform codeBox = SceneUi.Node(canvas, "PairCode", new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.7f));
+        codeBox.GameObject.SetActive(false);
         AspectFitter fitter = codeBox.GameObject.AddComponent<AspectFitter>();
         fitter.MinAnchor = codeBox.AnchorMin;
         fitter.MaxAnchor = codeBox.AnchorMax;
@@ -30,6 +32,7 @@ internal static class PairingScene
         codeBox.GameObject.AddComponent<Image>().Color = new Color(16, 24, 40);
         RichTextLabel code = SceneUi.Label(codeBox.GameObject, "", 220, Color.White);
         code.RectTransform.SizeDelta = new Vector2(-40, -40);
+        codeBox.GameObject.SetActive(true);
         canvas.AddComponent<PairCodeShow>().pairCodeGame = codeBox.GameObject;
 
         SceneUi.BatteryBar(canvas, new Vector2(0.93f, 0.86f), new Vector2(0.96f, 0.95f));

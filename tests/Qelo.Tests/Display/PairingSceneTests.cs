@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qelo.Platform.Engine;
 using Qelo.Platform.Render;
 using Qelo.Tests.App;
@@ -28,6 +29,9 @@ public sealed class PairingSceneTests : IDisposable
         Assert.Equal("en", L.Lang());
         Assert.Contains("Generating", Texts);
         Assert.True(AppState.ShowPairing);
+        // The code's box keeps its place below the logo.
+        RectTransform box = GameObject.FindObjectsOfType<PairCodeShow>()[0].pairCodeGame!.GetComponent<RectTransform>()!;
+        Assert.Equal((new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.7f)), (box.AnchorMin, box.AnchorMax));
 
         _pairing.CurrentCode = "K7Q2XZ";
         _app.Host.Step(2);
