@@ -103,7 +103,7 @@ public sealed class ListenerFront : IHttpFront
         }
         foreach (ListenerContext context in owed) context.Response.Refuse();
         Task closing = Task.Factory.StartNew(_listener.Abort, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        // The listening socket closes first; only a stalled connection keeps the rest waiting.
+        // Only a stalled connection keeps the rest waiting.
         closing.Wait(CloseWait);
     }
 
