@@ -44,7 +44,7 @@ public sealed class CloudProgramTests : IClassFixture<FakeDeepgramFixture>, ICla
 
         var (code, _, error) = QeloProcess.Run(
         [
-            "--headless", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), .. engines,
+            "--headless", "--fast", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), .. engines,
             "--setting", "DeepgramUrl=" + _deepgram.BaseAddress, "--setting", "DeepgramToken=" + _deepgram.AcceptedToken,
             "--setting", "AzureSpeechUrl=" + _azure.BaseAddress, "--setting", "AzureToken=" + _azure.AcceptedToken,
             "--setting", "EnableDeviceLogging=True", "--audio-file", wav, "--press", "button@1", "--quit-after", "9",
