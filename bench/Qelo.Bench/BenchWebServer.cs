@@ -5,6 +5,7 @@ sealed class BenchWebServer(Action<string, string>? onPush = null, bool hasOpenC
 {
     public void PushEvent(string type, string data, string id = "", bool secret = false) => onPush?.Invoke(type, data);
     public void PushLogin(string reason) { }
+    public void AddMain(string key, Action? action) { }
     public void AddTask(string key, Func<Task>? function) { }
     public void AddTask(string key, Task? task) { }
     public bool HasOpenClient => hasOpenClient;

@@ -20,9 +20,10 @@ static class DutyStepBench
 
     sealed class AuthManager : IAuthManager
     {
-        public void Login() { }
-        public Task DoExchangeCode(string code) => Task.CompletedTask;
         public void Refresh() { }
+        public void Login() { }
+        public void Cancel() { }
+        public bool ExchangeCode(string? code, string? state) => false;
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
         public void Logout() { }

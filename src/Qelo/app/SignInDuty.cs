@@ -23,11 +23,8 @@ internal sealed class SignInDuty
 
     public SignInDuty(Func<DateTime>? now = null) => _now = now ?? (() => Time.Now);
 
-    /// <summary>
-    /// Fetches the user information and new cloud credentials in a background task; null until the
-    /// sign-in code provides it, and the user check then asks nothing.
-    /// </summary>
-    public Action? RefreshUserInfo { get; set; }
+    /// <summary>Fetches the user information and new cloud credentials in a background task.</summary>
+    public Action RefreshUserInfo { get; set; } = GetAwsUserInfo.Refresh;
 
     /// <summary>The least spacing of token refresh requests now, in seconds.</summary>
     public int BackoffSeconds => _authBackoff.Value();
@@ -66,7 +63,7 @@ internal sealed class SignInDuty
         {
             var cred = AppState.AwsCred;
             bool fresh = AuthManager.IsValid(cred) && _now() + UserTimeStale < cred.Expiration;
-            if (changed || !fresh) RefreshUserInfo?.Invoke();
+            if (changed || !fresh) RefreshUserInfo();
         }
         else
         {

@@ -21,6 +21,7 @@ public sealed class StartupDuties : Component, IDisposable
     readonly DataService _db = new();
     Logger? _log;
     DutyLoop? _loop;
+    AuthManager? _auth;
 
     protected override void Awake()
     {
@@ -74,6 +75,8 @@ public sealed class StartupDuties : Component, IDisposable
         AppState.TheWebViewer = GameObject.AddComponent<WebViewer>();
         CheckAlive(AppState.TheWebServer, "TheWebServer");
         CheckAlive(AppState.TheWebViewer, "TheWebViewer");
+        _auth = new AuthManager();
+        AppState.TheAuthManager = _auth;
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
@@ -143,8 +146,12 @@ public sealed class StartupDuties : Component, IDisposable
         if (component is not Component { IsAlive: true }) throw new InvalidOperationException("failure AppState." + name + " fail");
     }
 
-    /// <summary>Closes the component's store handle; its destroy call is the one caller.</summary>
-    public void Dispose() => _db.Dispose();
+    /// <summary>Closes the component's store handles, its own and the sign-in manager's; its destroy call is the one caller.</summary>
+    public void Dispose()
+    {
+        _db.Dispose();
+        _auth?.Dispose();
+    }
 
     /// <summary>Repeating call: the sign-in state for the web UI.</summary>
     public void PushLogin() => AppState.TheWebServer?.PushLogin("periodic");

@@ -3,11 +3,17 @@ namespace Qelo;
 /// <summary>Sign-in operations the rest of the application calls; each returns at once and works in tracked tasks.</summary>
 public interface IAuthManager
 {
-    /// <summary>Opens the hosted sign-in page.</summary>
+    /// <summary>Starts a sign-in: the page learns it is pending and the sign-in page opens.</summary>
     void Login();
 
-    /// <summary>Exchanges one authorization code for tokens.</summary>
-    Task DoExchangeCode(string code);
+    /// <summary>The user left the sign-in page; a code that comes later is refused.</summary>
+    void Cancel();
+
+    /// <summary>
+    /// The sign-in page's redirect to the local server: exchanges the code when it comes with the
+    /// state of the waiting sign-in, and answers whether it did.
+    /// </summary>
+    bool ExchangeCode(string? code, string? state);
 
     /// <summary>Refreshes the sign-in tokens.</summary>
     void Refresh();

@@ -9,6 +9,9 @@ public interface IWebServer
     /// <summary>Pushes the sign-in state as the event "Auth".</summary>
     void PushLogin(string reason);
 
+    /// <summary>Queues an action for the main thread; one runs per fixed step, oldest first. A null action is ignored.</summary>
+    void AddMain(string key, Action? action);
+
     /// <summary>Runs the function now and tracks the task it returns under the key; a null function is ignored.</summary>
     void AddTask(string key, Func<Task>? function);
 

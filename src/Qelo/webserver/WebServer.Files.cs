@@ -13,8 +13,8 @@ public sealed partial class WebServer
 
     /// <summary>
     /// The page. A "code" in the query is the sign-in service's redirect back here; it is kept
-    /// out of the log, and no exchange starts from it: only a sign-in this server began may
-    /// exchange a code, and that state check is not there yet.
+    /// out of the log and offered to the sign-in manager, which takes it only with the state of
+    /// the sign-in it is waiting for.
     /// </summary>
     void HandleRoot(IHttpContext context)
     {
@@ -23,8 +23,23 @@ public sealed partial class WebServer
         string raw = context.Request.RawUrl;
         _log.A?.Log("URL: " + (hasCode ? url.GetLeftPart(UriPartial.Path) : url.ToString()));
         _log.A?.Log("Raw URL: " + (hasCode ? raw.Split('?')[0] : raw));
-        if (hasCode) _log.W?.Log("HandleRoot skip code exchange: no sign-in of this server waits for it");
+        if (hasCode) TakeSignInCode(context);
         GetLocalFile(context);
+    }
+
+    /// <summary>
+    /// Starts the exchange of the sign-in code in the query, only for a caller on this device: the
+    /// sign-in page returns to the loopback address, and no other device may hand this one a code.
+    /// </summary>
+    static void TakeSignInCode(IHttpContext context)
+    {
+        if (!CryptoHelper.IsLocalhost(context))
+        {
+            _writerLog.W?.Log("skip code exchange: the caller is not on this device");
+            return;
+        }
+        if (SignIn() is { } auth && !auth.ExchangeCode(context.Request.QueryString["code"], context.Request.QueryString["state"]))
+            _writerLog.W?.Log("skip code exchange: no sign-in waits for it");
     }
 
     /// <summary>

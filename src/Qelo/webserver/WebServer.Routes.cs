@@ -200,14 +200,13 @@ public sealed partial class WebServer
 
     // Sign-in and pairing.
 
-    /// <summary>With a "code": the code exchange as a tracked task; without: the hosted sign-in page.</summary>
-    void Login(IHttpContext context)
+    /// <summary>With a "code": the code exchange, as for "/"; without: the hosted sign-in page.</summary>
+    static void Login(IHttpContext context)
     {
-        string? code = context.Request.QueryString["code"];
+        bool hasCode = context.Request.QueryString["code"] is not null;
         WriteResponseDone(context);
-        if (SignIn() is not { } auth) return;
-        if (code is null) auth.Login();
-        else AddTask("CodeExchange", () => auth.DoExchangeCode(code));
+        if (hasCode) TakeSignInCode(context);
+        else SignIn()?.Login();
     }
 
     static void PairGetToken(IHttpContext context)

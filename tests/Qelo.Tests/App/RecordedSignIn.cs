@@ -5,17 +5,19 @@ sealed class RecordedSignIn : IAuthManager
 {
     public readonly List<string> Calls = [];
 
+    public void Login() => Calls.Add("Login");
+
+    public void Cancel() => Calls.Add("Cancel");
+
+    public bool ExchangeCode(string? code, string? state)
+    {
+        Calls.Add("ExchangeCode " + code + " " + state);
+        return false;
+    }
+
     public void ExchangeUrl(string link) => Calls.Add("ExchangeUrl " + link);
 
     public void LogoutFinish() => Calls.Add("LogoutFinish");
-
-    public void Login() => Calls.Add("Login");
-
-    public Task DoExchangeCode(string code)
-    {
-        Calls.Add("DoExchangeCode " + code);
-        return Task.CompletedTask;
-    }
 
     public void Refresh() => Calls.Add("Refresh");
 

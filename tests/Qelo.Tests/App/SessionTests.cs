@@ -314,9 +314,10 @@ public sealed class SessionTests : AppStateTest
     sealed class RecordingAuthManager : IAuthManager
     {
         public readonly List<string> Calls = [];
-        public void Login() { }
-        public Task DoExchangeCode(string code) => Task.CompletedTask;
         public void Refresh() { }
+        public void Login() { }
+        public void Cancel() { }
+        public bool ExchangeCode(string? code, string? state) => false;
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
         public void Logout() => Calls.Add("Logout active(" + AppState.ActiveSession + ")");

@@ -17,6 +17,7 @@ sealed class StartupWebServer : IWebServer
 
     public void PushEvent(string type, string data, string id = "", bool secret = false) => Events.Add((type, data));
     public void PushLogin(string reason) => PushLogins++;
+    public void AddMain(string key, Action? action) { }
     public void AddTask(string key, Func<Task>? function) => Tasks.Add(key);
     public void AddTask(string key, Task? task) => Tasks.Add(key);
     public void AddPrefix(string? prefix) { }
@@ -29,9 +30,10 @@ sealed class StartupAuthManager : IAuthManager
 {
     public readonly List<long> RefreshSteps = [];
 
-    public void Login() { }
-    public Task DoExchangeCode(string code) => Task.CompletedTask;
     public void Refresh() => RefreshSteps.Add(EngineTime.FixedStepCount);
+    public void Login() { }
+    public void Cancel() { }
+    public bool ExchangeCode(string? code, string? state) => false;
     public void ExchangeUrl(string link) { }
     public void LogoutFinish() { }
     public void Logout() { }

@@ -27,6 +27,7 @@ sealed class NetworkWebServerFake : IWebServer
     // The rest of the web server's surface; the address state calls none of it.
     public void PushEvent(string type, string data, string id = "", bool secret = false) { }
     public void PushLogin(string reason) { }
+    public void AddMain(string key, Action? action) { }
     public void AddTask(string key, Func<Task>? function) { }
     public void AddTask(string key, Task? task) { }
     public bool HasOpenClient => false;

@@ -30,19 +30,18 @@ public sealed class ControlRouteTests : IDisposable
     }
 
     [Fact]
-    public void Sign_in_routes_reach_the_sign_in_manager_and_a_code_is_exchanged_in_a_tracked_task()
+    public void Sign_in_routes_reach_the_sign_in_manager_and_a_code_is_offered_with_its_state()
     {
         var auth = new RecordedSignIn();
         AppState.TheAuthManager = auth;
 
-        Assert.Equal(204, _api.Get("/login?code=abc").Code);
+        Assert.Equal(204, _api.Get("/login?code=abc&state=s1").Code);
         Assert.Equal(204, _api.Get("/login").Code);
         Assert.Equal(204, _api.Post("/zimologin").Code);
         Assert.Equal(204, _api.Post("/zimologoutother").Code);
         _web.Step(2);
 
-        Assert.Equal(["DoExchangeCode abc", "Login", "Login", "LogoutOther"], auth.Calls);
-        Assert.Contains(_web.LinesOf("WebServer"), l => l.StartsWith("AddTask CodeExchange.", StringComparison.Ordinal));
+        Assert.Equal(["ExchangeCode abc s1", "Login", "Login", "LogoutOther"], auth.Calls);
     }
 
     [Fact]

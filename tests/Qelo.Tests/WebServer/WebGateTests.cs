@@ -166,17 +166,20 @@ public sealed class WebGateTests : IDisposable
         Assert.False(answer.Headers.Contains("X-Encryption-Flag"));
     }
 
-    [Fact]
-    public void The_code_of_a_sign_in_redirect_is_kept_out_of_the_log_and_exchanges_nothing()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("127.0.0.3", false)]
+    public void The_code_of_a_sign_in_redirect_is_kept_out_of_the_log_and_offered_only_from_this_device(string? from, bool offered)
     {
-        SigningClient client = _web.Client();
+        var auth = new Qelo.Tests.App.RecordedSignIn();
+        AppState.TheAuthManager = auth;
+        SigningClient client = _web.Client(from: from);
 
         Assert.Equal((HttpStatusCode.OK, WebHarness.IndexHtml), Get(client, new(HttpMethod.Get, "/?code=secret-code&state=s")));
 
         Assert.DoesNotContain(_web.Lines, l => l.Contains("secret-code", StringComparison.Ordinal));
-        Assert.Contains("URL: " + _web.Local, _web.LinesOf("WebServer"));
         Assert.Contains("Raw URL: /", _web.LinesOf("WebServer"));
-        Assert.Contains(_web.LinesOf("WebServer"), l => l.StartsWith("HandleRoot skip code exchange", StringComparison.Ordinal));
+        Assert.Equal(offered ? ["ExchangeCode secret-code s"] : [], auth.Calls);
     }
 
     sealed class PairedAt(string route) : IPairManager
