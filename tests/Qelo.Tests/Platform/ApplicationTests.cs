@@ -97,7 +97,11 @@ public sealed class ApplicationTests
     {
         using var test = new TestHost();
         var seen = new TaskCompletionSource<Exception>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Application.UnobservedTaskException += (_, e) => seen.TrySetResult(e.Exception.InnerException!);
+        // The finaliser may also find a task another test (or a library under it) dropped: only ours counts.
+        Application.UnobservedTaskException += (_, e) =>
+        {
+            if (e.Exception.InnerException is InvalidOperationException { Message: "nobody waited" } ours) seen.TrySetResult(ours);
+        };
 
         for (int i = 0; i < 10 && !seen.Task.IsCompleted; i++)
         {
