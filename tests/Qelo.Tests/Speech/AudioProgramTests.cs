@@ -13,6 +13,7 @@ namespace Qelo.Tests.Speech;
 /// paused and resumed by presses of the glasses' button and touch pad. Each run takes seconds of
 /// the recogniser's time, so the runs are spread over classes that run side by side.
 /// </summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public abstract class AudioProgramTest : IDisposable
 {
     // Sentences pocketsphinx hears well enough in espeak-ng's voice, with no content word in common.

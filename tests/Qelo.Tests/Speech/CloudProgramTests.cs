@@ -8,6 +8,7 @@ namespace Qelo.Tests.Speech;
 /// would try it: a WAV of two utterances, a press that opens a session, and the transcripts the
 /// engine heard stored in that session with their speakers.
 /// </summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class CloudProgramTests : IClassFixture<FakeDeepgramFixture>, IClassFixture<FakeAzureFixture>, IDisposable
 {
     static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
