@@ -34,6 +34,7 @@ static class DutyStepBench
     {
         public string? Code(int i = 0) => null;
         public string? RemoteRoute => null;
+        public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
         public void Update(bool force) { }
         public bool Paired => false;
         public bool GetToken(string code) => false;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -37,10 +38,24 @@ public sealed class CloudHost : IAsyncDisposable
     public static async Task<CloudHost> StartAsync(CloudOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(options, options.Port != 0 ? options.Port : FreeLoopbackPort(), cancel).ConfigureAwait(false);
+            }
+            // A port found free can be taken by another program before the service binds it.
+            catch (IOException e) when (options.Port == 0 && attempt < 5 && e.InnerException is AddressInUseException)
+            {
+            }
+        }
+    }
+
+    static async Task<CloudHost> StartOnceAsync(CloudOptions options, int port, CancellationToken cancel)
+    {
         var folder = new DataFolder(options.DataDirectory);
         folder.PrepareDatabase();
         SQLitePCL.raw.SetProvider(new SQLitePCL.SQLite3Provider_e_sqlite3());
-        int port = options.Port != 0 ? options.Port : FreeLoopbackPort();
         var issuer = new ServiceIssuer(new Uri("http://127.0.0.1:" + port + "/"));
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
@@ -72,8 +87,16 @@ public sealed class CloudHost : IAsyncDisposable
         Gateway.Gateway.Map(app);
         LinkDevices.Map(app);
 
-        await PrepareAsync(app.Services, options, cancel).ConfigureAwait(false);
-        await app.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await PrepareAsync(app.Services, options, cancel).ConfigureAwait(false);
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         return new CloudHost(app, issuer.Value);
     }
 

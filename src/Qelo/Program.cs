@@ -13,6 +13,7 @@ static class Program
     /// </summary>
     static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BleAirCommand.Name) return BleAirCommand.Run(args[1..]);
         CommandLineOptions options;
         try
         {

@@ -1,9 +1,12 @@
+using Mesh;
+
 namespace Qelo;
 
 /// <summary>
 /// Chooses the Bluetooth LE roles from the two requests: scanning (the central role) wins over
 /// sending (the peripheral role), and each role stays on a while after its last request, so a
-/// request that flickers does not switch the radio back and forth. Main thread.
+/// request that flickers does not switch the radio back and forth. A change is applied by the
+/// web server's tracked task "CheckBluetooth", off the main thread. Main thread.
 /// </summary>
 internal sealed class BluetoothDuty
 {
@@ -49,8 +52,23 @@ internal sealed class BluetoothDuty
 
         if (scan == Scan && send == Send) return false;
         _log.W?.Log("BleChange scan(" + Scan + "->" + scan + ") send(" + Send + "->" + send + ")");
+        AppState.TheWebServer?.AddTask("CheckBluetooth", () => Apply(scan, send));
         Scan = scan;
         Send = send;
         return true;
+    }
+
+    // The receiver follows the role resolved here rather than the raw setting, so scanning wins.
+    static async Task Apply(bool scan, bool send)
+    {
+        if (scan)
+        {
+            if (Shared<WifiReceiver>.GetOrNull() is { } receiver) receiver.Advertise = false;
+            await WifiBroadcast.Shared.StartBle().ConfigureAwait(false);
+            return;
+        }
+        if (Shared<WifiBroadcast>.GetOrNull() is { } broadcast) await broadcast.StopBle().ConfigureAwait(false);
+        if (send) WifiReceiver.Shared.Advertise = true;
+        else if (Shared<WifiReceiver>.GetOrNull() is { } receiver) receiver.Advertise = false;
     }
 }

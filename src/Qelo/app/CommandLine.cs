@@ -81,6 +81,7 @@ public static class CommandLine
             foreach (Option option in Table)
                 text.Append("  ").Append((option.Name + " " + option.Value).PadRight(30)).Append(option.Help).Append('\n');
             text.Append("\nA " + LinkScheme + " link opens the application as that deep link.\n");
+            text.Append("qelo " + BleAirCommand.Name + " runs the socket air that qelo runs reach each other by over Bluetooth LE (qelo " + BleAirCommand.Name + " --help).\n");
             return text.ToString();
         }
     }

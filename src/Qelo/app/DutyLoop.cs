@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Mesh;
 
 namespace Qelo;
 
@@ -55,6 +56,7 @@ internal sealed class DutyLoop
         _fixedCount++;
         Time.SimuTime = EngineTime.FixedTime;
         ClickRouter.Shared.Update();
+        Shared<BLEAdapter>.GetOrNull()?.FixedStep();
         if (!AppState.StartupDone)
         {
             AppState.StartupDone = true;

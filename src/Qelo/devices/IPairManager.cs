@@ -1,3 +1,5 @@
+using Types;
+
 namespace Qelo;
 
 /// <summary>The pairing manager as the application state reads it.</summary>
@@ -8,6 +10,9 @@ public interface IPairManager
 
     /// <summary>Base address of the paired device's web server; null or empty when not paired.</summary>
     string? RemoteRoute { get; }
+
+    /// <summary>The device of that route key among the known and found devices; null when there is none.</summary>
+    MeshDeviceInfo? FindMeshDevice(string routeKey);
 
     /// <summary>True while paired: the remote route is not empty.</summary>
     bool Paired { get; }

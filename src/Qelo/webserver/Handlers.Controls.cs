@@ -79,8 +79,9 @@ public sealed partial class Handlers
     }
 
     /// <summary>
-    /// The phone's side of pairing: pairs with the device of the route key once it shows up. The
-    /// Wi-Fi hand-over over Bluetooth has no sender on this machine yet and is skipped.
+    /// The phone's side of pairing: hands the Wi-Fi details to the device of the route key over
+    /// Bluetooth LE (a tracked task that does nothing while the phone is not scanning) and pairs
+    /// with it once it shows up.
     /// </summary>
     public void PairDevice(IHttpContext context)
     {
@@ -89,7 +90,9 @@ public sealed partial class Handlers
             JsonObject body = ReadObject(context);
             string? routeKey = Text(body, "routeKey");
             string? pairCode = Text(body, "pairCode");
-            if (Text(body, "wifiName") is { Length: > 0 }) _log.I?.Log("PairDevice skip Wi-Fi hand-over: no Bluetooth sender");
+            string? wifiName = Text(body, "wifiName");
+            string? wifiPass = Text(body, "wifiPass");
+            _server.AddTask("PairDevice.SendWifi", () => Mesh.WifiBroadcast.Shared.CheckSendRequests(routeKey ?? "", pairCode ?? "", wifiName ?? "", wifiPass ?? ""));
             if (AppState.ThePairManager is not { } pairing) throw new InvalidOperationException("no pair manager");
             pairing.DelayPairDevice(routeKey, pairCode);
             WebServer.WriteResponseDone(context);

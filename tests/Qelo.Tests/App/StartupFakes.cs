@@ -47,6 +47,7 @@ sealed class StartupPairManager : IPairManager
 
     public string? Code(int i = 0) => null;
     public string? RemoteRoute => null;
+    public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
     public void Update(bool force) => UpdateSteps.Add(EngineTime.FixedStepCount);
     public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
     public bool GetToken(string code) => false;

@@ -97,10 +97,10 @@ public sealed class ApplicationTests
     {
         using var test = new TestHost();
         var seen = new TaskCompletionSource<Exception>(TaskCreationOptions.RunContinuationsAsynchronously);
-        // The finaliser may also find a task another test (or a library under it) dropped: only ours counts.
+        // Other tests' libraries may leave failed tasks of their own for the finaliser: wait for this one's.
         Application.UnobservedTaskException += (_, e) =>
         {
-            if (e.Exception.InnerException is InvalidOperationException { Message: "nobody waited" } ours) seen.TrySetResult(ours);
+            if (e.Exception.InnerException is { Message: "nobody waited" } mine) seen.TrySetResult(mine);
         };
 
         for (int i = 0; i < 10 && !seen.Task.IsCompleted; i++)

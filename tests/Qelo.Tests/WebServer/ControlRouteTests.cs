@@ -106,6 +106,7 @@ public sealed class ControlRouteTests : IDisposable
         public readonly List<string> Calls = [];
         public string? RemoteRoute { get; set; }
         public string? Code(int i = 0) => i == 0 ? "123456" : null;
+        public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
         public void Update(bool force) { }
         public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
 

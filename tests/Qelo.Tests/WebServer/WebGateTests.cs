@@ -186,6 +186,7 @@ public sealed class WebGateTests : IDisposable
     {
         public string? Code(int i = 0) => null;
         public string? RemoteRoute => route;
+        public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
         public void Update(bool force) { }
         public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
         public bool GetToken(string code) => false;
