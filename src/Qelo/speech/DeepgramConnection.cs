@@ -118,6 +118,8 @@ public sealed class DeepgramConnection : ITranscriptionConnection, IServiceStrea
         _log.D?.Log("Deepgram.Dispose()");
         _taskCancel.Cancel();
         Disconnect();
+        // The link has ended: an end of the audio still waiting for the service waits no more.
+        Volatile.Read(ref _streamClosed)?.TrySetResult();
     }
 
     public double PingAvg() => -1;
