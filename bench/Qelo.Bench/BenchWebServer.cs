@@ -5,9 +5,11 @@ sealed class BenchWebServer(Action<string, string>? onPush = null, bool hasOpenC
 {
     public void PushEvent(string type, string data, string id = "", bool secret = false) => onPush?.Invoke(type, data);
     public void PushLogin(string reason) { }
-    public void AddMain(string key, Action? action) { }
     public void AddTask(string key, Func<Task>? function) { }
     public void AddTask(string key, Task? task) { }
+    public void AddTaskQuiet(string key, Task? task) { }
+    public void AddMain(string key, Action? action) { }
+    public void PushRelocate(string url) { }
     public bool HasOpenClient => hasOpenClient;
     public bool HasRemoteClient => false;
     public void AddPrefix(string? prefix) { }

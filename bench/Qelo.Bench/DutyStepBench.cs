@@ -20,10 +20,11 @@ static class DutyStepBench
 
     sealed class AuthManager : IAuthManager
     {
-        public void Refresh() { }
         public void Login() { }
         public void Cancel() { }
         public bool ExchangeCode(string? code, string? state) => false;
+        public void Refresh() { }
+        public Task DoRefresh() => Task.CompletedTask;
         public void ExchangeUrl(string link) { }
         public void LogoutFinish() { }
         public void Logout() { }

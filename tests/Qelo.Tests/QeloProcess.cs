@@ -7,10 +7,12 @@ internal static class QeloProcess
 {
     /// <summary>
     /// Network settings every run gets first, so nothing a test starts looks outside the machine:
-    /// no route probe, time servers and multicast only on loopback, and the web server on a free port.
+    /// no route probe, time servers and multicast only on loopback, the web server on a free port
+    /// and handed out at 127.0.0.1 rather than the machine's network address, and no pairing uploads.
     /// </summary>
     static readonly string[] LoopbackOnly =
-        ["--setting", "RouteProbeIPv4=", "--setting", "RouteProbeIPv6=", "--setting", "SntpHosts=127.0.0.1", .. Devices.LoopbackSharing.Arguments];
+        ["--setting", "RouteProbeIPv4=", "--setting", "RouteProbeIPv6=", "--setting", "SntpHosts=127.0.0.1", .. Devices.LoopbackSharing.Arguments,
+         "--setting", "LocalIPv4Override=127.0.0.1", "--setting", "LinkDevicesUrl="];
 
     public static (int ExitCode, string Out, string Error) Run(IEnumerable<string> args, TimeSpan limit, string? pulseServer = null)
     {

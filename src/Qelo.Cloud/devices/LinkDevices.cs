@@ -71,9 +71,9 @@ public sealed class LinkDevices
         return Results.Text("{}", "application/json", Encoding.UTF8);
     }
 
-    // Codes and hold keys are short texts of letters, digits, "-" and "_".
+    // Codes are short texts of letters and digits; hold keys are Base64 ("+", "/" and "=" too).
     static bool IsName(string name) =>
-        name.Length is > 0 and <= 128 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+        name.Length is > 0 and <= 128 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '+' or '/' or '=');
 
     static async Task<string?> ReadObjectAsync(HttpRequest request, CancellationToken cancel)
     {

@@ -23,7 +23,6 @@ public static partial class AppState
     public const string LocaleAR = "ar";
     public const string LocaleHE = "he";
     public const bool EnableDeepLink = true;
-    public const string WebServerHost = "http://127.0.0.1";
     public const string QeloUrlScheme = "qelo7";
     public const string ArScene = "RayneoScene";
     public const string SpokenKey = "qelo._xa-SP";

@@ -77,6 +77,7 @@ public sealed class StartupDuties : Component, IDisposable
         CheckAlive(AppState.TheWebViewer, "TheWebViewer");
         _auth = new AuthManager();
         AppState.TheAuthManager = _auth;
+        AppState.ThePairManager = PairManager.Shared;
 
         InvokeRepeating(nameof(PushLogin), PushLoginSeconds, PushLoginSeconds);
         InvokeRepeating(nameof(PhoneHome), PhoneHomeSeconds, PhoneHomeSeconds);
@@ -114,6 +115,7 @@ public sealed class StartupDuties : Component, IDisposable
         // Stops the queue poller too, so nothing starts another download while the process ends.
         AppState.AssetManager?.Dispose();
         _loop?.Discovery.Stop();
+        Shared<PairManager>.GetOrNull()?.Stop();
         Log(2, "OnApplicationQuit");
         AppState.AppQuit = true;
     }

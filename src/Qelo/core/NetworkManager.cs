@@ -34,7 +34,7 @@ public sealed class NetworkManager
     public void Update()
     {
         StateType current = State;
-        IPAddress? ipv4 = Network.LocalIPv4();
+        IPAddress? ipv4 = AppState.LocalIPv4OverrideAddress ?? Network.LocalIPv4();
         IPAddress? ipv6 = Network.LocalIPv6();
         if (current.LocalPort == Port && Equals(current.LocalIPv4, ipv4) && Equals(current.LocalIPv6, ipv6)) return;
 

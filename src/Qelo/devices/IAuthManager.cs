@@ -18,6 +18,9 @@ public interface IAuthManager
     /// <summary>Refreshes the sign-in tokens.</summary>
     void Refresh();
 
+    /// <summary>The refresh itself, for a caller that waits for it; a refused refresh signs out rather than failing.</summary>
+    Task DoRefresh();
+
     /// <summary>Closes the sign-in page and exchanges the code the link carries for tokens.</summary>
     void ExchangeUrl(string link);
 

@@ -5,13 +5,13 @@ namespace Qelo;
 /// <summary>The pairing manager as the application state reads it.</summary>
 public interface IPairManager
 {
-    /// <summary>The current pair code for index 0, else the previous one; null when there is none.</summary>
+    /// <summary>The current pair code for index 0, else the previous one; null or empty when there is none.</summary>
     string? Code(int i = 0);
 
     /// <summary>Base address of the paired device's web server; null or empty when not paired.</summary>
     string? RemoteRoute { get; }
 
-    /// <summary>The device of that route key among the known and found devices; null when there is none.</summary>
+    /// <summary>The device of that route key: this device, then the known ones, then those found nearby; null when there is none.</summary>
     MeshDeviceInfo? FindMeshDevice(string routeKey);
 
     /// <summary>True while paired: the remote route is not empty.</summary>

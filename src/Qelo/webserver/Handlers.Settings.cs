@@ -80,7 +80,9 @@ public sealed partial class Handlers
                 return;
             }
             string text = string.Format(CultureInfo.InvariantCulture, "{0}", value);
-            _log.D?.Log("done GetState (" + key + ") (" + (IsSecret(key) ? "" : text) + ")");
+            // The device lists carry pair codes, which never reach a log line either.
+            bool quiet = IsSecret(key) || key == nameof(AppState.MeshDevices);
+            _log.D?.Log("done GetState (" + key + ") (" + (quiet ? "" : text) + ")");
             WebServer.WriteResult(context, new Dictionary<string, string> { ["key"] = key, ["val"] = text });
         }
         catch (Exception e)

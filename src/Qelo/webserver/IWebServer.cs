@@ -18,6 +18,12 @@ public interface IWebServer
     /// <summary>Tracks an already running task under the key; a null task is ignored.</summary>
     void AddTask(string key, Task? task);
 
+    /// <summary>The same without a log line, for tasks started every few steps.</summary>
+    void AddTaskQuiet(string key, Task? task);
+
+    /// <summary>Tells the open pages to move to the address (the event "Relocate").</summary>
+    void PushRelocate(string url);
+
     /// <summary>At least one event stream is open.</summary>
     bool HasOpenClient { get; }
 

@@ -21,6 +21,12 @@ sealed class RecordedSignIn : IAuthManager
 
     public void Refresh() => Calls.Add("Refresh");
 
+    public Task DoRefresh()
+    {
+        Calls.Add("DoRefresh");
+        return Task.CompletedTask;
+    }
+
     public void Logout() => Calls.Add("Logout");
 
     public void LogoutOther() => Calls.Add("LogoutOther");

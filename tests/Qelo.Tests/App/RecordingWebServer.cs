@@ -56,6 +56,10 @@ sealed class RecordingWebServer : IWebServer
         _tasks.Enqueue(task);
     }
 
+    public void AddTaskQuiet(string key, Task? task) => AddTask(key, task);
+
+    public void PushRelocate(string url) => PushEvent("Relocate", JsonSerializer.Serialize(new { Url = url }));
+
     /// <summary>Waits for every task started so far, and those they started; the first failure is thrown.</summary>
     public async Task DrainTasksAsync()
     {

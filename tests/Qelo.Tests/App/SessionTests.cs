@@ -315,6 +315,7 @@ public sealed class SessionTests : AppStateTest
     {
         public readonly List<string> Calls = [];
         public void Refresh() { }
+        public Task DoRefresh() => Task.CompletedTask;
         public void Login() { }
         public void Cancel() { }
         public bool ExchangeCode(string? code, string? state) => false;

@@ -20,6 +20,8 @@ sealed class StartupWebServer : IWebServer
     public void AddMain(string key, Action? action) { }
     public void AddTask(string key, Func<Task>? function) => Tasks.Add(key);
     public void AddTask(string key, Task? task) => Tasks.Add(key);
+    public void AddTaskQuiet(string key, Task? task) => Tasks.Add(key);
+    public void PushRelocate(string url) { }
     public void AddPrefix(string? prefix) { }
     public void RemPrefix(string? prefix) { }
     public void LogPrefixes() { }
@@ -31,6 +33,7 @@ sealed class StartupAuthManager : IAuthManager
     public readonly List<long> RefreshSteps = [];
 
     public void Refresh() => RefreshSteps.Add(EngineTime.FixedStepCount);
+    public Task DoRefresh() => Task.CompletedTask;
     public void Login() { }
     public void Cancel() { }
     public bool ExchangeCode(string? code, string? state) => false;

@@ -110,6 +110,8 @@ sealed class StartupHarness : IDisposable
         Shared<ClickRouter>.ResetForTests();
         Shared<NetworkManager>.ResetForTests();
         Shared<ScreenWakeManager>.ResetForTests();
+        Shared<PairManager>.GetOrNull()?.Stop();
+        Shared<PairManager>.ResetForTests();
         SearchService.ResetForTests();
         Time.SimuTime = 0;
         AudioSettings.ResetToDefaults();

@@ -30,6 +30,8 @@ sealed class NetworkWebServerFake : IWebServer
     public void AddMain(string key, Action? action) { }
     public void AddTask(string key, Func<Task>? function) { }
     public void AddTask(string key, Task? task) { }
+    public void AddTaskQuiet(string key, Task? task) { }
+    public void PushRelocate(string url) { }
     public bool HasOpenClient => false;
     public bool HasRemoteClient => false;
 }

@@ -33,6 +33,10 @@ sealed class BleWebServer : IWebServer
         if (task is not null) Tasks.Enqueue((key, task));
     }
 
+    public void AddTaskQuiet(string key, Task? task) => AddTask(key, task);
+
+    public void PushRelocate(string url) => PushEvent("Relocate", url);
+
     public void PushEvent(string type, string data, string id = "", bool secret = false) => Events.Enqueue((type, data));
     public void PushLogin(string reason) { }
     public bool HasOpenClient => false;
