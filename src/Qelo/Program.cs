@@ -1,4 +1,5 @@
 using Qelo.Platform.Audio;
+using Qelo.Platform.Devices;
 using Qelo.Platform.Engine;
 
 namespace Qelo;
@@ -66,6 +67,7 @@ static class Program
         try
         {
             using EngineHost host = options.Headless ? new HeadlessHost(hostOptions, realTime: !options.Fast) : new DesktopHost(hostOptions);
+            if (options.FakeCameras) Cameras.Use(new FakeCameras());
             Scenes.Register();
             App.OnAppLoad();
             // The duty loop chooses the first scene on the first fixed step.

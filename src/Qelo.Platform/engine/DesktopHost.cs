@@ -7,11 +7,15 @@ namespace Qelo.Platform.Engine;
 
 /// <summary>
 /// The engine loop in a real window drawn with raylib. Keys stand in for the glasses: Space is the
-/// hardware button, 1, 2 and 3 are touch-pad taps; the mouse is the head and a click a screen tap.
+/// hardware button, 1, 2 and 3 are touch-pad taps; the mouse is the head (once it moves) and a
+/// click a screen tap. O turns the device a quarter, C switches the camera and V picks the next one.
 /// </summary>
 public sealed class DesktopHost : EngineHost
 {
     const KeyboardKey ButtonKey = KeyboardKey.Space;
+    const KeyboardKey TurnKey = KeyboardKey.O;
+    const KeyboardKey CameraKey = KeyboardKey.C;
+    const KeyboardKey CycleKey = KeyboardKey.V;
 
     static readonly (KeyboardKey Key, int Taps)[] TapKeys =
     [
@@ -23,6 +27,7 @@ public sealed class DesktopHost : EngineHost
     readonly bool _windowOpen;
     bool _focused;
     bool _paused;
+    Vector2? _pointer;
 
     /// <summary>Opens the window; throws <see cref="HostStartException"/> when there is no display to open it on.</summary>
     public DesktopHost(HostOptions options) : base(options, TimeProvider.System)
@@ -59,8 +64,15 @@ public sealed class DesktopHost : EngineHost
         foreach ((KeyboardKey key, int taps) in TapKeys)
             if (Raylib.IsKeyPressed(key)) EngineInput.RaiseTap(taps);
 
+        if (Raylib.IsKeyPressed(TurnKey)) EngineInput.TurnDevice();
+        if (Raylib.IsKeyPressed(CameraKey)) EngineInput.RaiseCameraToggle();
+        if (Raylib.IsKeyPressed(CycleKey)) EngineInput.RaiseCameraCycle();
+
+        // The head looks ahead until the pointer first moves: where it rests at start says nothing.
         Vector2 pointer = Raylib.GetMousePosition();
-        EngineInput.MovePointer(pointer, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (_pointer is { } last && last != pointer)
+            EngineInput.MovePointer(pointer, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        _pointer = pointer;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) EngineInput.RaiseScreenTap(pointer);
 
         if (Raylib.IsWindowResized()) RequestRedraw();

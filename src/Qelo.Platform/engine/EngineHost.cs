@@ -194,6 +194,7 @@ public abstract class EngineHost : IDisposable
         {
             World.RunStarts();
             EngineTime.BeginFrame(delta * EngineTime.TimeScale);
+            Tweens.Advance(EngineTime.FrameDeltaTime);
             World.Run(Callback.Update);
             if (World.TakeRedraw() || now - _lastDraw >= RedrawUnchangedAfter)
             {
@@ -275,6 +276,9 @@ public abstract class EngineHost : IDisposable
         SceneManager.Reset();
         EngineInput.Reset();
         Application.Reset();
+        Tweens.Reset();
+        Screen.Reset();
+        Devices.Cameras.Reset();
     }
 
     /// <summary>Ends the application cleanly when it has not quit yet, then releases the platform.</summary>

@@ -4,8 +4,9 @@ namespace Qelo.Platform.Engine;
 
 /// <summary>
 /// The glasses' inputs as the desktop gives them: the hardware button (down and up), the touch
-/// pad's taps, screen taps, and the head direction that the mouse stands in for. Events are raised
-/// on the main thread, from real keys and from injected presses alike.
+/// pad's taps, screen taps, the head direction that the mouse stands in for, how the device is held
+/// (a key turns it), and the camera keys. Events are raised on the main thread, from real keys and
+/// from injected presses alike.
 /// </summary>
 public static class EngineInput
 {
@@ -22,7 +23,16 @@ public static class EngineInput
     /// <summary>A tap on the screen at a point in window pixels.</summary>
     public static event Action<Vector2>? ScreenTap;
 
+    /// <summary>The camera's switch: on or off.</summary>
+    public static event Action? CameraToggle;
+
+    /// <summary>The camera's other key: the next camera.</summary>
+    public static event Action? CameraCycle;
+
     public static bool ButtonHeld { get; private set; }
+
+    /// <summary>How the device is held; a desktop starts held in landscape.</summary>
+    public static DeviceOrientation DeviceOrientation { get; private set; } = DeviceOrientation.LandscapeLeft;
 
     public static Vector2 PointerPosition { get; private set; }
 
@@ -43,6 +53,26 @@ public static class EngineInput
 
     internal static void RaiseTap(int count) => EngineErrors.Each(Tap, h => h(count), "Tap");
 
+    internal static void RaiseCameraToggle() => EngineErrors.Each(CameraToggle, h => h(), "CameraToggle");
+
+    internal static void RaiseCameraCycle() => EngineErrors.Each(CameraCycle, h => h(), "CameraCycle");
+
+    /// <summary>The device turned a quarter: landscape left, portrait upside down, landscape right, portrait, and round.</summary>
+    internal static void TurnDevice() => HoldDevice(DeviceOrientation switch
+    {
+        DeviceOrientation.LandscapeLeft => DeviceOrientation.PortraitUpsideDown,
+        DeviceOrientation.PortraitUpsideDown => DeviceOrientation.LandscapeRight,
+        DeviceOrientation.LandscapeRight => DeviceOrientation.Portrait,
+        _ => DeviceOrientation.LandscapeLeft,
+    });
+
+    internal static void HoldDevice(DeviceOrientation orientation)
+    {
+        if (DeviceOrientation == orientation) return;
+        DeviceOrientation = orientation;
+        DeviceLog.Write("engine device orientation " + orientation);
+    }
+
     internal static void RaiseScreenTap(Vector2 position) => EngineErrors.Each(ScreenTap, h => h(position), "ScreenTap");
 
     /// <summary>The pointer moved; the head follows it: the window's centre looks ahead, up is up.</summary>
@@ -54,13 +84,18 @@ public static class EngineInput
         HeadAngles = new Vector2(offset.X * HeadRange.X, -offset.Y * HeadRange.Y);
     }
 
+    internal static void TurnHead(Vector2 angles) => HeadAngles = angles;
+
     internal static void Reset()
     {
         ButtonDown = null;
         ButtonUp = null;
         Tap = null;
         ScreenTap = null;
+        CameraToggle = null;
+        CameraCycle = null;
         ButtonHeld = false;
+        DeviceOrientation = DeviceOrientation.LandscapeLeft;
         PointerPosition = Vector2.Zero;
         HeadAngles = Vector2.Zero;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qelo.Platform.Render;
 
 namespace Qelo.Platform.Engine;
@@ -50,6 +51,13 @@ public sealed class HeadlessHost : EngineHost
     {
         CheckMainThread();
         ChangePause(paused);
+    }
+
+    /// <summary>Turns the wearer's head to these angles in degrees (yaw to the right, pitch up), as the pointer would.</summary>
+    public void TurnHead(float yaw, float pitch)
+    {
+        CheckMainThread();
+        EngineInput.TurnHead(new Vector2(yaw, pitch));
     }
 
     public void Focus(bool focused)

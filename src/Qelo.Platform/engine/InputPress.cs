@@ -9,6 +9,10 @@ public enum PressKind
     Single,
     Double,
     Triple,
+    /// <summary>The camera's switch.</summary>
+    Camera,
+    /// <summary>The next camera.</summary>
+    Cycle,
 }
 
 /// <summary>An input injected at a moment of fixed-step time, written "INPUT@SECONDS" (for example "double@2.5").</summary>
@@ -28,6 +32,8 @@ public readonly record struct InputPress(PressKind Kind, double Seconds)
             "single" => PressKind.Single,
             "double" => PressKind.Double,
             "triple" => PressKind.Triple,
+            "camera" => PressKind.Camera,
+            "cycle" => PressKind.Cycle,
             _ => null,
         };
         if (kind == null) return false;

@@ -18,6 +18,12 @@ internal sealed class InputSchedule
                     _due.Add((press.Seconds, EngineInput.RaiseButtonDown));
                     _due.Add((press.Seconds + InputPress.ButtonHoldSeconds, EngineInput.RaiseButtonUp));
                     break;
+                case PressKind.Camera:
+                    _due.Add((press.Seconds, EngineInput.RaiseCameraToggle));
+                    break;
+                case PressKind.Cycle:
+                    _due.Add((press.Seconds, EngineInput.RaiseCameraCycle));
+                    break;
                 default:
                     int count = (int)press.Kind;   // Single 1, Double 2, Triple 3
                     _due.Add((press.Seconds, () => EngineInput.RaiseTap(count)));

@@ -35,6 +35,13 @@ public abstract class Canvas
 
     public abstract void EndTarget();
 
+    /// <summary>
+    /// Draws a picture on a quadrilateral of the target (corners in pixels: lower-left, upper-left,
+    /// upper-right, lower-right of the picture's rectangle), showing the part <paramref name="uv"/>
+    /// of it (fractions with 0, 0 at its lower-left; a negative size mirrors), tinted.
+    /// </summary>
+    public abstract void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color tint);
+
     /// <summary>Shows a target's picture on a flat panel of the 3-D view (corners: lower-left, upper-left, upper-right, lower-right).</summary>
     public abstract void DrawTargetInView(RenderTarget target, ViewPose camera, ReadOnlySpan<Vector3> corners);
 

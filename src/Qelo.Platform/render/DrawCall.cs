@@ -10,6 +10,7 @@ public enum DrawKind
     Target,
     TargetEnd,
     Panel,
+    Texture,
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Qelo.Platform.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -120,6 +121,47 @@ internal sealed class RaylibCanvas : Canvas, IDisposable
         Raylib.EndTextureMode();
     }
 
+    public override void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color tint)
+    {
+        if (PictureOf(texture) is not { } picture) return;
+        // The pixels' first row is the picture's top, so v runs downward here.
+        float u0 = uv.X, u1 = uv.X + uv.Width, v0 = 1 - uv.Y, v1 = 1 - (uv.Y + uv.Height);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(picture.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Corner(corners[1], u0, v1);
+        Corner(corners[0], u0, v0);
+        Corner(corners[3], u1, v0);
+        Corner(corners[2], u1, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Corner(Vector2 corner, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(corner.X, corner.Y);
+    }
+
+    // Made on first use and again whenever the pixels changed; none while the picture has no pixels.
+    static TexturePicture? PictureOf(Texture texture)
+    {
+        var picture = texture.Native as TexturePicture;
+        if (picture != null && texture.NativeVersion == texture.Version) return picture;
+        if (texture.Width <= 0 || texture.Height <= 0) return picture;
+        if (picture == null || picture.Width != texture.Width || picture.Height != texture.Height)
+        {
+            texture.Release();
+            picture = new TexturePicture(texture.Width, texture.Height);
+            texture.Native = picture;
+        }
+        if (!picture.Load(texture)) return picture.Loaded ? picture : null;
+        texture.NativeVersion = texture.Version;
+        return picture;
+    }
+
     public override void DrawTargetInView(RenderTarget target, ViewPose camera, ReadOnlySpan<Vector3> corners)
     {
         if (target.Native is not TargetTexture texture) return;
@@ -188,6 +230,44 @@ internal sealed class RaylibCanvas : Canvas, IDisposable
         for (int c = 0xA0; c <= 0x17F; c++) codepoints.Add(c);   // Latin-1 and Latin Extended-A
         codepoints.Add(0xFFFD);
         return codepoints.ToArray();
+    }
+
+    sealed unsafe class TexturePicture(int width, int height) : IDisposable
+    {
+        readonly byte[] _pixels = new byte[width * height * 4];
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public Texture2D Texture { get; private set; }
+
+        public bool Loaded { get; private set; }
+
+        /// <summary>Takes the picture's current pixels onto the graphics card; false when it has none.</summary>
+        public bool Load(Texture texture)
+        {
+            if (!texture.CopyPixels(_pixels)) return false;
+            fixed (byte* data = _pixels)
+            {
+                if (!Loaded)
+                {
+                    var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    Texture = Raylib.LoadTextureFromImage(image);
+                    Loaded = Texture.Id != 0;
+                    if (!Loaded) DeviceLog.Write("engine fail load texture " + Width + "x" + Height);
+                    return Loaded;
+                }
+                Raylib.UpdateTexture(Texture, data);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (Loaded) Raylib.UnloadTexture(Texture);
+            Loaded = false;
+        }
     }
 
     sealed class TargetTexture : IDisposable

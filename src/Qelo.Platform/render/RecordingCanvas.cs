@@ -49,6 +49,11 @@ public sealed class RecordingCanvas(int width, int height) : Canvas
 
     public override void EndTarget() => _current.Add(new DrawCall(DrawKind.TargetEnd, Color.Transparent));
 
+    /// <summary>Recorded with the lower-left corner, the span to the upper-right one, and the part shown as "uv x y w h".</summary>
+    public override void DrawTexture(Texture texture, ReadOnlySpan<Vector2> corners, Rect uv, Color tint) =>
+        _current.Add(new DrawCall(DrawKind.Texture, tint, corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y,
+            FormattableString.Invariant($"uv {uv.X} {uv.Y} {uv.Width} {uv.Height}")));
+
     public override void DrawTargetInView(RenderTarget target, ViewPose camera, ReadOnlySpan<Vector3> corners) =>
         _current.Add(new DrawCall(DrawKind.Panel, Color.White, corners[0].X, corners[0].Y,
             corners[2].X - corners[0].X, corners[2].Y - corners[0].Y));

@@ -11,46 +11,51 @@ public readonly record struct ViewPose(Vector3 Position, Quaternion Rotation, fl
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 }
 
-/// <summary>The camera of the 3-D view; the first enabled one is <see cref="Main"/>.</summary>
+/// <summary>
+/// The camera of the 3-D view, placed by the <see cref="Transform"/> of its object (added when
+/// missing); the first enabled one is <see cref="Main"/>. While it follows the head it turns
+/// with <see cref="EngineInput.HeadAngles"/> every frame; a head that keeps still redraws nothing.
+/// </summary>
 public sealed class ViewCamera : Component
 {
     static readonly List<ViewCamera> Cameras = [];
 
-    Vector3 _position;
-    Quaternion _rotation = Quaternion.Identity;
     float _fieldOfView = 29.1f;
+    Transform? _transform;
 
-    public Vector3 Position
-    {
-        get => _position;
-        set => Set(ref _position, value);
-    }
+    /// <summary>Turn with the wearer's head (the pointer on the desktop); off, the turn is left to the scene.</summary>
+    public bool FollowsHead = true;
 
-    public Quaternion Rotation
-    {
-        get => _rotation;
-        set => Set(ref _rotation, value);
-    }
+    public Transform Transform => _transform ??= GetComponent<Transform>() ?? GameObject.AddComponent<Transform>();
 
     /// <summary>Vertical, in degrees; the default shows a 1.08-unit-tall panel at 2.079 units exactly.</summary>
     public float FieldOfView
     {
         get => _fieldOfView;
-        set => Set(ref _fieldOfView, value);
+        set
+        {
+            if (_fieldOfView == value) return;
+            _fieldOfView = value;
+            Application.RequestRedraw();
+        }
     }
 
     public static ViewCamera? Main => Cameras.Count > 0 ? Cameras[0] : null;
 
-    public ViewPose Pose => new(Position, Rotation, FieldOfView);
+    public ViewPose Pose => new(Transform.Position, Transform.Rotation, FieldOfView);
+
+    /// <summary>The turn of a head at these angles in degrees: yaw to the right, pitch up.</summary>
+    public static Quaternion HeadRotation(Vector2 angles) =>
+        Quaternion.CreateFromYawPitchRoll(angles.X * (MathF.PI / 180), -angles.Y * (MathF.PI / 180), 0);
+
+    protected override void Awake() => _ = Transform;
 
     protected override void OnEnable() => Cameras.Add(this);
 
     protected override void OnDisable() => Cameras.Remove(this);
 
-    static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    protected override void Update()
     {
-        if (field.Equals(value)) return;
-        field = value;
-        Application.RequestRedraw();
+        if (FollowsHead) Transform.Rotation = HeadRotation(EngineInput.HeadAngles);
     }
 }

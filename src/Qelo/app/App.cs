@@ -48,6 +48,7 @@ public sealed class App : Doer, IDisposable
         AppState.DeviceType = Application.Platform.DeviceType;
         AppState.DeviceModel = Application.Platform.DeviceModel;
         AppState.AndroidVersion = GetVersion();
+        AppState.ThePlatformDevices = new PlatformDevices();
         int apiLevel = GetAndroidApiLevel();
         _log.A?.Log("DoCreate 2 i(" + AppState.DeviceId + ") t(" + AppState.DeviceType + ") m(" + AppState.DeviceModel
             + ") en(" + (BitConverter.IsLittleEndian ? "Lit" : "Big") + ") av(" + AppState.AndroidVersion + ")"

@@ -2,6 +2,7 @@ using Util;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Qelo.Platform.Devices;
 using Types;
 
 namespace Qelo;

@@ -24,6 +24,8 @@ public sealed record CommandLineOptions
     public string? AudioFile { get; init; }
     /// <summary>The source engines to select and store, in the order given: catalogue keys, or vendors and languages.</summary>
     public IReadOnlyList<string> Engines { get; init; } = [];
+    /// <summary>Two fake cameras in place of the machine's.</summary>
+    public bool FakeCameras { get; init; }
     /// <summary>The qelo7:// link the program was started with.</summary>
     public string? LaunchUrl { get; init; }
 }
@@ -52,7 +54,7 @@ public static class CommandLine
         new("--cache-dir", "DIR", "a folder", "cache folder (default $XDG_CACHE_HOME/qelo)", (o, v) => o with { CacheDir = v }),
         new("--setting", "NAME=VALUE", "NAME=VALUE", "a setting for this run, not stored (repeatable)",
             (o, v) => ParseSetting(v) is { } s ? o with { Settings = [.. o.Settings, s] } : null),
-        new("--press", "INPUT@SECONDS", "INPUT@SECONDS with INPUT button, single, double or triple",
+        new("--press", "INPUT@SECONDS", "INPUT@SECONDS with INPUT button, single, double, triple, camera or cycle",
             "inject an input at that engine time (repeatable)",
             (o, v) => InputPress.TryParse(v, out InputPress p) ? o with { Presses = [.. o.Presses, p] } : null),
         new("--quit-after", "SECONDS", "a number of seconds", "quit cleanly after that much engine time",
@@ -65,6 +67,7 @@ public static class CommandLine
         new("--engine", "KEY", "an engine KEY such as vosk.en-US",
             "select and store that source engine (a catalogue key, or vendor.language; repeatable, for several languages at once)",
             (o, v) => EngineChoice.IsKeyText(v) ? o with { Engines = [.. o.Engines, v] } : null),
+        Flag("--fake-cameras", "use two fake cameras, a rear and a front one, in place of the machine's", o => o with { FakeCameras = true }),
     ];
 
     /// <summary>The options this process runs with.</summary>

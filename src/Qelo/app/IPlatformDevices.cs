@@ -1,3 +1,4 @@
+using Qelo.Platform.Devices;
 namespace Qelo;
 
 /// <summary>The cameras and the battery as the platform reports them.</summary>

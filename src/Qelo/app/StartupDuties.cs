@@ -46,7 +46,8 @@ public sealed class StartupDuties : Component, IDisposable
         router.OnTripleClick += OnTripleClick;
         EngineInput.ButtonDown += router.ButtonDown;
         EngineInput.ButtonUp += router.ButtonUp;
-        EngineInput.Tap += OnTap;
+        EngineInput.CameraToggle += OnCameraToggle;
+        EngineInput.CameraCycle += OnCameraCycle;
         AppState.AppEnable = true;
     }
 
@@ -129,7 +130,8 @@ public sealed class StartupDuties : Component, IDisposable
         router.OnTripleClick -= OnTripleClick;
         EngineInput.ButtonDown -= router.ButtonDown;
         EngineInput.ButtonUp -= router.ButtonUp;
-        EngineInput.Tap -= OnTap;
+        EngineInput.CameraToggle -= OnCameraToggle;
+        EngineInput.CameraCycle -= OnCameraCycle;
         AppState.AppDisable = true;
     }
 
@@ -203,17 +205,12 @@ public sealed class StartupDuties : Component, IDisposable
         }
     }
 
-    // The touch pad reports whole bursts; the button's bursts are counted by the router.
-    static void OnTap(int count)
-    {
-        var router = ClickRouter.Shared;
-        switch (count)
-        {
-            case 1: router.SingleClick(); break;
-            case 2: router.DoubleClick(); break;
-            default: router.TripleClick(); break;
-        }
-    }
+    // The touch pad's taps belong to the scene controllers; the router answers only the button
+    // and the controllers' triple tap, so each tap acts once.
+
+    void OnCameraToggle() => Log(2, "CameraToggle " + AppState.ToggleCamera());
+
+    void OnCameraCycle() => Log(2, "CameraCycle (" + (AppState.CycleCamera() ?? "no camera view") + ")");
 
     // The engine's audio is reset with the wanted rate, buffer and mono output even when nothing
     // differs, so it always starts from a known configuration.

@@ -17,6 +17,9 @@ internal sealed class StartupSettings
     public const string MarkerLangsPrefix = "langs-reset-20230525";
     public const string MarkerLangsAzure = "langs-reset-20230529";
 
+    /// <summary>The interface language of a device whose own language is not known.</summary>
+    public const string FallbackLocale = "en";
+
     /// <summary>Stands in for a secret value in the settings dump.</summary>
     public const string Mask = "********";
 
@@ -66,6 +69,12 @@ internal sealed class StartupSettings
         if (language is null)
         {
             _log.T?.Log("fail CheckDefaults lang(" + isoCode + ")");
+            // Without a language the texts the application draws would show as their keys.
+            if (string.IsNullOrEmpty(AppState.LocaleLanguage))
+            {
+                _db.UpdateSetting("LocaleLanguage", FallbackLocale);
+                _log.W?.Log("CheckDefaults LanguageCode (" + isoCode + ") (" + AppState.LocaleLanguage + ")");
+            }
             return;
         }
         if (string.IsNullOrEmpty(AppState.LocaleLanguage))

@@ -6,8 +6,9 @@ namespace Qelo;
 
 /// <summary>
 /// The caption part of a cast scene: a canvas (filling the window, or a panel in the 3-D view on
-/// the glasses), the caption area along its bottom that clips what scrolls out of it, the
-/// vertical stack of caption boxes with the caption display on it, and the box template.
+/// the glasses), the camera view behind everything, the two masks, the caption area pinned to
+/// the bottom or the top that clips what scrolls out of it, the vertical stack of caption boxes
+/// with the caption display on it, and the box template.
 /// </summary>
 internal static class CaptionPanel
 {
@@ -18,31 +19,40 @@ internal static class CaptionPanel
     const float BarWidth = 8;
     const float TextInset = 28;
 
+    /// <summary>The caption area: its height, and where its centre sits from the bottom edge (low) or the top (high).</summary>
+    const float AreaHeight = 378;
+    const float AreaFromEdge = 221;
+    /// <summary>How far a mask reaches in from its edge, and on past it.</summary>
+    const float MaskHeight = 420;
+    const float MaskOverhang = 480;
+    static readonly Color MaskShade = new(0, 0, 0, 150);
+
     public static CaptionHUD Build(RenderMode mode)
     {
-        var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<RectTransform>();
-        UiCanvas canvas = canvasObject.AddComponent<UiCanvas>();
-        canvas.RenderMode = mode;
-        canvas.ReferenceSize = new Vector2(1920, CanvasHeight);
-        if (mode == RenderMode.WorldSpace)
-        {
-            // The glasses show black as clear; what is behind the panel stays visible here.
-            canvas.PanelBackground = Color.Transparent;
-            new GameObject("Main Camera").AddComponent<ViewCamera>();
-        }
+        // The camera the panel is seen through comes first, so the panel can follow it from the start.
+        if (mode == RenderMode.WorldSpace) new GameObject("Main Camera").AddComponent<ViewCamera>();
+        GameObject canvasObject = SceneUi.Canvas(mode);
 
-        var area = Child(canvasObject, "CaptionArea");
-        RectTransform areaRect = area.AddComponent<RectTransform>();
-        // Below the scene's title.
-        areaRect.SetAnchors(new Vector2(0.02f, 0.03f), new Vector2(0.98f, 0.38f));
-        areaRect.SizeDelta = Vector2.Zero;
+        var cameraArea = SceneUi.Fill(canvasObject, "CameraArea").GameObject;
+        cameraArea.AddComponent<Mask>();
+        SceneUi.Fill(cameraArea, "Webcam").GameObject.AddComponent<WebcamDisplayer>();
+
+        GameObject maskTop = Shade(canvasObject, "MaskTop", 1);
+        GameObject maskBot = Shade(canvasObject, "MaskBottom", 0);
+
+        RectTransform areaRect = SceneUi.Node(canvasObject, "CaptionArea", new Vector2(0.02f, 0), new Vector2(0.98f, 0), new Vector2(0, AreaHeight));
+        GameObject area = areaRect.GameObject;
         area.AddComponent<Mask>();
+        SubtitleBox box = area.AddComponent<SubtitleBox>();
+        box.maskTop = maskTop;
+        box.maskBot = maskBot;
+        box.BotOffset = AreaFromEdge;
+        box.TopOffset = -AreaFromEdge;
 
         ClosedCaptionsHandler prototype = Template(canvasObject);
 
         // Off until wired, so the display wakes with its template and flag already set.
-        var captions = Child(area, "Captions");
+        var captions = SceneUi.Child(area, "Captions");
         captions.SetActive(false);
         RectTransform captionsRect = captions.AddComponent<RectTransform>();
         captionsRect.SetAnchors(Vector2.Zero, Vector2.One);
@@ -61,16 +71,16 @@ internal static class CaptionPanel
 
     static ClosedCaptionsHandler Template(GameObject parent)
     {
-        var box = Child(parent, "CaptionTemplate");
-        box.SetActive(false);
-        RectTransform boxRect = box.AddComponent<RectTransform>();
+        var template = SceneUi.Child(parent, "CaptionTemplate");
+        template.SetActive(false);
+        RectTransform boxRect = template.AddComponent<RectTransform>();
         boxRect.SizeDelta = new Vector2(BoxWidth, BoxHeight);
         boxRect.Pivot = new Vector2(0.5f, 1);
 
-        Image barL = Bar(box, "BarLeft", 0);
-        Image barR = Bar(box, "BarRight", 1);
+        Image barL = Bar(template, "BarLeft", 0);
+        Image barR = Bar(template, "BarRight", 1);
 
-        var text = Child(box, "Text");
+        var text = SceneUi.Child(template, "Text");
         RectTransform textRect = text.AddComponent<RectTransform>();
         textRect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         textRect.Pivot = new Vector2(0.5f, 1);
@@ -79,9 +89,9 @@ internal static class CaptionPanel
         RichTextLabel label = text.AddComponent<RichTextLabel>();
         label.FontSize = TextSize;
 
-        ClosedCaptionsHandler handler = box.AddComponent<ClosedCaptionsHandler>();
+        ClosedCaptionsHandler handler = template.AddComponent<ClosedCaptionsHandler>();
         handler.Wire(label, barL, barR);
-        TextAutoScaler scaler = box.AddComponent<TextAutoScaler>();
+        TextAutoScaler scaler = template.AddComponent<TextAutoScaler>();
         // The caption size at the default font scale (1.333 squared).
         scaler.baseSize = 25;
         return handler;
@@ -89,7 +99,7 @@ internal static class CaptionPanel
 
     static Image Bar(GameObject box, string name, float side)
     {
-        var bar = Child(box, name);
+        var bar = SceneUi.Child(box, name);
         RectTransform rect = bar.AddComponent<RectTransform>();
         rect.SetAnchors(new Vector2(side, 1), new Vector2(side, 1));
         rect.Pivot = new Vector2(side, 1);
@@ -97,10 +107,14 @@ internal static class CaptionPanel
         return bar.AddComponent<Image>();
     }
 
-    static GameObject Child(GameObject parent, string name)
+    // A shaded band along the bottom or the top edge, so the captions stand out against the
+    // camera's picture. The band reaches on past its edge, so when the bottom one rises with the
+    // font scale it still covers the edge.
+    static GameObject Shade(GameObject canvas, string name, float edge)
     {
-        var child = new GameObject(name);
-        child.SetParent(parent);
-        return child;
+        RectTransform band = SceneUi.Node(canvas, name, new Vector2(0, edge), new Vector2(1, edge), new Vector2(0, MaskHeight), new Vector2(0.5f, edge));
+        RectTransform shade = SceneUi.Node(band.GameObject, "Shade", Vector2.Zero, Vector2.One, new Vector2(0, MaskOverhang), new Vector2(0.5f, 1 - edge));
+        shade.GameObject.AddComponent<Image>().Color = MaskShade;
+        return band.GameObject;
     }
 }

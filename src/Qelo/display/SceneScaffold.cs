@@ -6,13 +6,14 @@ namespace Qelo;
 /// <summary>
 /// What every scene holds: the scene duties and the alerts, with the player of the microphone clip
 /// for the audio processor that joins them; the two hardware-button objects the web viewer takes,
-/// the two indicator icons, the view and the store notice.
+/// the two indicator icons; and the store notice, drawn over the scene's own objects.
 /// </summary>
 internal static class SceneScaffold
 {
     const string AlertSound = "etc/alert.wav";
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene: what every scene holds, then its own objects, then the notice over them.</summary>
+    public static void Build(Action contents)
     {
         var buttons = new GameObject("Buttons");
         new GameObject("Trigger").SetParent(buttons);
@@ -35,7 +36,7 @@ internal static class SceneScaffold
         alerts.audioSource = duties.AddComponent<AudioSource>();
         alerts.audioSource.Clip = SoundClip.Load(Path.Combine(Application.StreamingAssetsPath, AlertSound));
 
-        new GameObject("View").AddComponent<SceneNameView>();
+        contents();
         new GameObject("StoreNotice").AddComponent<StoreNoticeView>();
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Qelo.Platform.Devices;
 using Qelo.Platform.Engine;
 using Qelo.Tests.Platform;
 using Qelo.Tests.Speech;

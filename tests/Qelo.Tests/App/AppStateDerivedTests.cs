@@ -1,3 +1,4 @@
+using Qelo.Platform.Devices;
 using Types;
 
 namespace Qelo.Tests.App;

@@ -1,3 +1,4 @@
+using Qelo.Platform.Devices;
 namespace Qelo.Tests.App;
 
 /// <summary>Cameras and a battery that a test sets.</summary>

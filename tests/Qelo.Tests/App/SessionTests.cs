@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Qelo.Platform.Devices;
 using Qelo.Tests.Storage;
 using Types;
 using Util;

@@ -33,7 +33,7 @@ public sealed class StartupAppTests
         const string Notice = "Cannot save to qelodatabase.db: nothing new is kept";
         using var app = new StartupHarness();
         app.Host.Step(5);
-        Assert.Contains(app.Host.Recorder.LastFrame, call => call.Text == "PairingScene");
+        Assert.Contains(app.Host.Recorder.LastFrame, call => call.Text == L.T("Generating"));
         Assert.DoesNotContain(app.Host.Recorder.LastFrame, call => call.Text == Notice);
         app.Quit();
 

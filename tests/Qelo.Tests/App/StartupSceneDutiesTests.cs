@@ -1,4 +1,5 @@
 using Qelo.Platform.Engine;
+using Qelo.Platform.Render;
 using Qelo.Tests.Core;
 using Qelo.Tests.Platform;
 
@@ -40,13 +41,15 @@ public sealed class StartupSceneDutiesTests : IDisposable
         _logging.Lines.Where(l => l.StartsWith("qelo " + tag + " ", StringComparison.Ordinal)).Select(l => l[("qelo " + tag + " ").Length..]).ToList();
 
     [Theory]
-    [InlineData("PairingScene")]
-    [InlineData("RayneoScene")]
-    [InlineData("ReactCast")]
-    [InlineData("EmptyScene")]
-    public void EverySceneCarriesTheSceneDutiesAndTheButtons(string scene)
+    // what each scene's own objects draw once its menu has faded in
+    [InlineData("PairingScene", DrawKind.Text, "QELO")]
+    [InlineData("RayneoScene", DrawKind.Panel, null)]
+    [InlineData("ReactCast", DrawKind.Rectangle, null)]
+    [InlineData("EmptyScene", DrawKind.Text, "QELO")]
+    public void EverySceneCarriesTheSceneDutiesAndTheButtons(string scene, DrawKind drawn, string? text)
     {
         Load(scene);
+        _test.Host.Step(50);
 
         Assert.Equal(scene, SceneManager.ActiveSceneName);
         Assert.Single(GameObject.FindObjectsOfType<ScriptDuties>());
@@ -56,7 +59,7 @@ public sealed class StartupSceneDutiesTests : IDisposable
         var duties = GameObject.FindObjectsOfType<ScriptDuties>()[0];
         Assert.NotNull(duties.IconConnected);
         Assert.NotNull(duties.IconListening);
-        Assert.Contains(_test.Host.Recorder.LastFrame, call => call.Text == scene);
+        Assert.Contains(_test.Host.Recorder.LastFrame, call => call.Kind == drawn && (text == null || call.Text == text));
     }
 
     [Fact]

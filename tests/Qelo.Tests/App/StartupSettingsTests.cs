@@ -149,6 +149,28 @@ public sealed class StartupSettingsTests : IDisposable
         Assert.Contains("azure.en-US", Stored("ChosenLangs"));
     }
 
+    [Fact]
+    public void AFirstStartWithoutAKnownLanguageDrawsItsTextsInEnglishAndSelectsNothing()
+    {
+        string? old = Environment.GetEnvironmentVariable("LC_ALL");
+        Environment.SetEnvironmentVariable("LC_ALL", "C.UTF-8");
+        try
+        {
+            Run(app =>
+            {
+                Assert.Equal("en", AppState.LocaleLanguage);
+                Assert.Equal("Generating", L.T("Generating"));
+                Assert.Null(AppState.SourceLanguage);
+                Assert.Contains("CheckDefaults LanguageCode (iv) (en)", app.LinesOf("StartupDuties"));
+            });
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LC_ALL", old);
+        }
+        Assert.Equal("en", Stored("LocaleLanguage"));
+    }
+
     [Theory]
     [InlineData("aws.fr-CA", "de-DE", "azure.fr-CA", "azure.de-DE")]
     [InlineData("en-US", "azure.xx-XX", "azure.en-US", "azure.en-US")]

@@ -20,7 +20,7 @@ public sealed class CommandLineTests
     {
         CommandLineOptions o = Parse(
             "--headless --fast --data-dir /d --assets-dir=/a --cache-dir /c --setting LogLevel=1 --setting Name=a=b " +
-            "--press button@1.5 --press triple@3 --quit-after 2.5 --device-model RayNeo qelo7://mirel/login?code=x");
+            "--press button@1.5 --press triple@3 --quit-after 2.5 --device-model RayNeo --fake-cameras qelo7://mirel/login?code=x");
 
         Assert.True(o.Headless && o.Fast);
         Assert.Equal(("/d", "/a", "/c"), (o.DataDir, o.AssetsDir, o.CacheDir));
@@ -28,6 +28,7 @@ public sealed class CommandLineTests
         Assert.Equal([new InputPress(PressKind.Button, 1.5), new InputPress(PressKind.Triple, 3)], o.Presses);
         Assert.Equal(2.5, o.QuitAfterSeconds);
         Assert.Equal("RayNeo", o.DeviceModel);
+        Assert.True(o.FakeCameras);
         Assert.Equal("qelo7://mirel/login?code=x", o.LaunchUrl);
     }
 
@@ -54,8 +55,8 @@ public sealed class CommandLineTests
     [InlineData("--setting LogLevel", "--setting needs NAME=VALUE")]
     [InlineData("--setting =1", "--setting needs NAME=VALUE")]
     [InlineData("--setting a;b=1", "--setting needs NAME=VALUE")]
-    [InlineData("--press button", "--press needs INPUT@SECONDS with INPUT button, single, double or triple")]
-    [InlineData("--press hold@1", "--press needs INPUT@SECONDS with INPUT button, single, double or triple")]
+    [InlineData("--press button", "--press needs INPUT@SECONDS with INPUT button, single, double, triple, camera or cycle")]
+    [InlineData("--press hold@1", "--press needs INPUT@SECONDS with INPUT button, single, double, triple, camera or cycle")]
     [InlineData("--screenshot shot.jpg", "--screenshot needs a FILE.png")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot s.png", "--screenshot needs a window; leave out --headless")]

@@ -40,6 +40,8 @@ public sealed class InputTests
     [InlineData("single@0", PressKind.Single, 0)]
     [InlineData("double@2", PressKind.Double, 2)]
     [InlineData("triple@10.25", PressKind.Triple, 10.25)]
+    [InlineData("camera@1", PressKind.Camera, 1)]
+    [InlineData("cycle@2.5", PressKind.Cycle, 2.5)]
     public void PressesParse(string text, PressKind kind, double seconds)
     {
         Assert.True(InputPress.TryParse(text, out InputPress press));

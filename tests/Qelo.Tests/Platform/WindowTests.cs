@@ -78,7 +78,7 @@ public sealed class WindowTests : IDisposable
         {
             new GameObject("Camera").AddComponent<ViewCamera>();
             var root = new GameObject("Canvas");
-            root.AddComponent<RectTransform>();
+            root.AddComponent<RectTransform>().Position = new System.Numerics.Vector3(0, 0, 2.079f);
             root.AddComponent<UiCanvas>().RenderMode = RenderMode.WorldSpace;
             var box = new GameObject("Box");
             box.SetParent(root);

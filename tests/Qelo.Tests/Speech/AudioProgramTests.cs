@@ -10,8 +10,8 @@ namespace Qelo.Tests.Speech;
 /// <summary>
 /// The real program hears a WAV file of spoken English through the offline recogniser, as a new
 /// user would run it: started with an argument list on a fresh data folder, sessions opened,
-/// paused and resumed by presses of the glasses' button and touch pad. Each run takes seconds of
-/// the recogniser's time, so the runs are spread over classes that run side by side.
+/// paused and resumed by presses of the glasses' button. Each run takes seconds of the
+/// recogniser's time, so the runs are spread over classes that run side by side.
 /// </summary>
 [Trait(OwnProcess.Trait, OwnProcess.Value)]
 public abstract class AudioProgramTest : IDisposable
@@ -197,7 +197,7 @@ public sealed class AudioProgramPauseTests : AudioProgramTest
         string wav = Speech((Park, 1.0), (Door, 5.5), (Morning, 9.5));
 
         string log = Qelo("--engine", "vosk.en-US", "--audio-file", wav, "--setting", "EnableRecordAudio=True",
-            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "single@6", "--press", "single@10",
+            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "button@5.4", "--press", "button@9.4",
             "--quit-after", "15");
 
         using var main = Main();

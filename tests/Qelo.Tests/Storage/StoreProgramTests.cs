@@ -15,11 +15,11 @@ public sealed class StoreProgramTests : IDisposable
 
     string MainStore => Path.Combine(Data, "qelodatabase.db");
 
-    // A session from 0.1 s on, closed by the quit; the store lines come at the default log level.
+    // A session from the button's click (0.7 s) on, closed by the quit; the store lines come at the default log level.
     (int ExitCode, string Error) Run()
     {
         var (exitCode, _, error) = ProgramTests.RunQelo(
-            "--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), "--press", "single@0.1", "--quit-after", "0.5");
+            "--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), "--press", "button@0.1", "--quit-after", "1");
         return (exitCode, error);
     }
 

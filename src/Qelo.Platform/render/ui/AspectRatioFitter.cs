@@ -12,11 +12,33 @@ public enum AspectMode
     EnvelopeParent,
 }
 
-/// <summary>Keeps its rectangle at a width-to-height ratio, in one of the usual ways, whenever its size changes.</summary>
+/// <summary>Keeps its rectangle at a width-to-height ratio, in one of the usual ways, whenever its size, mode or ratio changes.</summary>
 public class AspectRatioFitter : Component
 {
-    public AspectMode AspectMode;
-    public float AspectRatio = 1;
+    [SerializeField] AspectMode _aspectMode;
+    [SerializeField] float _aspectRatio = 1;
+
+    public AspectMode AspectMode
+    {
+        get => _aspectMode;
+        set
+        {
+            if (_aspectMode == value) return;
+            _aspectMode = value;
+            if (IsOn) Fit();
+        }
+    }
+
+    public float AspectRatio
+    {
+        get => _aspectRatio;
+        set
+        {
+            if (_aspectRatio == value) return;
+            _aspectRatio = value;
+            if (IsOn) Fit();
+        }
+    }
 
     protected override void OnEnable() => Fit();
 

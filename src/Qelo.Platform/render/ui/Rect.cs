@@ -13,6 +13,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
+    /// <summary>True when the point lies inside or on the edge.</summary>
+    public bool Contains(Vector2 point) => point.X >= X && point.X <= XMax && point.Y >= Y && point.Y <= YMax;
+
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>
     public Rect Intersect(Rect other)
     {

@@ -8,16 +8,17 @@ namespace Qelo.Platform.Render;
 /// the parent's rectangle (0,0 its lower-left corner, 1,1 its upper-right); the pivot is a
 /// fraction of this rectangle; the anchored position moves the pivot from the anchors' reference
 /// point and the size delta adds to the anchors' span. Units are canvas units, y pointing up.
-/// The local scale scales this rectangle and everything under it around the pivot.
+/// The local scale scales this rectangle and everything under it around the pivot; the turn
+/// turns the pictures drawn in this rectangle about its pivot in the canvas plane (layout and
+/// clipping keep the unturned rectangle). A canvas's own rectangle places its panel in the view.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Transform
 {
     [SerializeField] Vector2 _anchorMin = new(0.5f, 0.5f);
     [SerializeField] Vector2 _anchorMax = new(0.5f, 0.5f);
     [SerializeField] Vector2 _pivot = new(0.5f, 0.5f);
     [SerializeField] Vector2 _anchoredPosition;
     [SerializeField] Vector2 _sizeDelta = new(100, 100);
-    [SerializeField] Vector3 _localScale = Vector3.One;
 
     // The size the last layout pass saw, so it can tell when the rectangle's size changed.
     Vector2 _laidOutSize = new(float.NaN, float.NaN);
@@ -31,17 +32,6 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
 
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
-
-    public Vector3 LocalScale
-    {
-        get => _localScale;
-        set
-        {
-            if (_localScale == value) return;
-            _localScale = value;
-            Changed();
-        }
-    }
 
     /// <summary>The rectangle of the parent object, or null for a root (a canvas sizes its own).</summary>
     public RectTransform? ParentRect => GameObject.Parent?.GetComponent<RectTransform>();
@@ -88,7 +78,7 @@ public sealed class RectTransform : Component
     public Vector2 TransformPoint(Vector2 local)
     {
         if (RootCanvas() is { } canvas) return canvas.RootSize * _pivot + local;
-        Vector2 inParent = LocalPosition + local * new Vector2(_localScale.X, _localScale.Y);
+        Vector2 inParent = LocalPosition + local * new Vector2(LocalScale.X, LocalScale.Y);
         return ParentRect?.TransformPoint(inParent) ?? inParent;
     }
 
@@ -98,7 +88,7 @@ public sealed class RectTransform : Component
         get
         {
             if (RootCanvas() != null) return Vector2.One;
-            Vector2 scale = new(_localScale.X, _localScale.Y);
+            Vector2 scale = new(LocalScale.X, LocalScale.Y);
             return ParentRect is { } parent ? scale * parent.LossyScale : scale;
         }
     }
@@ -169,6 +159,23 @@ public sealed class RectTransform : Component
     }
 
     static void Changed() => Application.ContentChanged();
+
+    // Inside a canvas the turn changes the canvas's picture; a canvas's own turn only moves its panel.
+    protected override void PoseChanged()
+    {
+        if (GameObject.Parent?.GetComponent<RectTransform>() != null) Changed();
+        else base.PoseChanged();
+    }
+
+    /// <summary>The turn about the canvas's normal, in degrees, counter-clockwise as seen in the canvas.</summary>
+    public float PlaneAngle
+    {
+        get
+        {
+            Vector3 right = Vector3.Transform(Vector3.UnitX, Rotation);
+            return MathF.Atan2(right.Y, right.X) * (180 / MathF.PI);
+        }
+    }
 
     static Vector3 ToVector3(Vector2 v) => new(v.X, v.Y, 0);
 }

@@ -14,7 +14,8 @@ public enum RenderMode
 /// <summary>
 /// The root of a UI tree: it sizes its own object's rectangle, lays the tree out (layout groups,
 /// size-change calls) and draws it in sibling order: parents before children, canvas groups
-/// multiplying transparency, masks clipping their children.
+/// multiplying transparency, masks clipping their children. A screen-space root canvas hands a
+/// tap on the window to the top-most control under it.
 /// </summary>
 public sealed class UiCanvas : Component
 {
@@ -32,30 +33,6 @@ public sealed class UiCanvas : Component
 
     readonly RenderTarget _target = new();
     long _drawnVersion = -1;
-    Vector3 _worldPosition = new(0, 0, 2.079f);
-    Quaternion _worldRotation = Quaternion.Identity;
-
-    /// <summary>World space: the panel's centre in the 3-D view.</summary>
-    public Vector3 WorldPosition
-    {
-        get => _worldPosition;
-        set => Set(ref _worldPosition, value);
-    }
-
-    /// <summary>World space: the panel's turn; its front faces along −z of the turn.</summary>
-    public Quaternion WorldRotation
-    {
-        get => _worldRotation;
-        set => Set(ref _worldRotation, value);
-    }
-
-    // Moving the panel redraws the view; its texture stays as it is.
-    static void Set<T>(ref T field, T value) where T : IEquatable<T>
-    {
-        if (field.Equals(value)) return;
-        field = value;
-        Application.RequestRedraw();
-    }
 
     /// <summary>The size of the canvas in canvas units.</summary>
     public Vector2 RootSize
@@ -72,13 +49,15 @@ public sealed class UiCanvas : Component
     public void GetPanelCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
-        Vector3 scale = GetComponent<RectTransform>()?.LocalScale ?? Vector3.One;
+        // The canvas's own rectangle places the panel: its centre, its turn and its scale.
+        Transform pose = GetComponent<RectTransform>() ?? throw new InvalidOperationException("A canvas needs a RectTransform on its object (" + Name + ").");
+        Vector3 scale = pose.LocalScale;
         Vector2 half = ReferenceSize / 2 * WorldUnitsPerCanvasUnit;
         ReadOnlySpan<Vector2> unit = [new(-1, -1), new(-1, 1), new(1, 1), new(1, -1)];
         for (int i = 0; i < 4; i++)
         {
             var local = new Vector3(unit[i].X * half.X * scale.X, unit[i].Y * half.Y * scale.Y, 0);
-            corners[i] = WorldPosition + Vector3.Transform(local, WorldRotation);
+            corners[i] = pose.Position + Vector3.Transform(local, pose.Rotation);
         }
     }
 
@@ -108,6 +87,33 @@ public sealed class UiCanvas : Component
     }
 
     protected override void OnDestroy() => _target.Release();
+
+    protected override void OnEnable() => EngineInput.ScreenTap += OnScreenTap;
+
+    protected override void OnDisable() => EngineInput.ScreenTap -= OnScreenTap;
+
+    void OnScreenTap(Vector2 pixel)
+    {
+        if (RenderMode != RenderMode.ScreenSpace || GameObject.Parent?.GetComponent<RectTransform>() != null) return;
+        float ppu = ScreenPixelsPerUnit();
+        var point = new Vector2(pixel.X / ppu, (Screen.Height - pixel.Y) / ppu);
+        Selectable? hit = null;
+        HitTree(GameObject, point, ref hit);
+        hit?.Press();
+    }
+
+    // In drawing order, so the last control found is the one drawn on top; what cannot be seen
+    // (inactive, faded out, clipped by a mask) cannot be tapped.
+    static void HitTree(GameObject node, Vector2 point, ref Selectable? hit)
+    {
+        if (!node.ActiveSelf) return;
+        if (node.GetComponent<CanvasGroup>() is { Enabled: true, Alpha: <= 0 }) return;
+        bool inside = node.GetComponent<RectTransform>() is { } rect && rect.WorldRect.Contains(point);
+        if (!inside && node.GetComponent<Mask>() is { Enabled: true }) return;
+        if (inside && node.GetComponent<Selectable>() is { Enabled: true } control) hit = control;
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++) HitTree(children[i], point, ref hit);
+    }
 
     float ScreenPixelsPerUnit() => ReferenceSize.Y > 0 && Screen.Height > 0 ? Screen.Height / ReferenceSize.Y : 1;
 

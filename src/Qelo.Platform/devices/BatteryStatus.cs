@@ -1,4 +1,4 @@
-namespace Qelo;
+namespace Qelo.Platform.Devices;
 
 public enum BatteryStatus
 {
