@@ -4,6 +4,7 @@ using System.Net.Sockets;
 namespace Qelo.Tests.Cloud;
 
 /// <summary>The local account service's own program, qelo-cloud, as scripts/run starts it.</summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class LocalCloudProgramTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("qelo-cloud-program-").FullName;

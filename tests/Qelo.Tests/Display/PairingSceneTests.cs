@@ -14,8 +14,10 @@ public sealed class PairingSceneTests : IDisposable
 
     public PairingSceneTests()
     {
-        AppState.ThePairManager = _pairing;
         _app.Host.Step(3);
+        // In place of the pairing manager the start step makes.
+        AppState.ThePairManager = _pairing;
+        _app.Host.Step();
         Assert.Equal(PairingScene.Name, SceneManager.ActiveSceneName);
     }
 
