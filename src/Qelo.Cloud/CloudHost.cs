@@ -69,6 +69,8 @@ public sealed class CloudHost : IAsyncDisposable
             // the form token's no-cache headers, which this service wants, are warned of at every page.
             builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
             builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
+            // A failed start is thrown to the caller, which says it in one line.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         }
         AddServices(builder.Services, options, folder, issuer);
 

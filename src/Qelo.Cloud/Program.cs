@@ -28,7 +28,19 @@ dataDir ??= Path.Combine(
         : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"),
     "qelo-cloud");
 
-await using CloudHost host = await CloudHost.StartAsync(new CloudOptions { DataDirectory = dataDir, Port = port });
-Console.WriteLine("qelo-cloud listening on " + host.BaseAddress + " with its data in " + Path.GetFullPath(dataDir));
-await host.WaitForShutdownAsync();
+CloudHost host;
+try
+{
+    host = await CloudHost.StartAsync(new CloudOptions { DataDirectory = dataDir, Port = port });
+}
+catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+{
+    Console.Error.WriteLine("qelo-cloud: fail listen: port " + port.ToString(CultureInfo.InvariantCulture) + " is taken (another qelo-cloud?); give another with --port N");
+    return 1;
+}
+await using (host)
+{
+    Console.WriteLine("qelo-cloud listening on " + host.BaseAddress + " with its data in " + Path.GetFullPath(dataDir));
+    await host.WaitForShutdownAsync();
+}
 return 0;

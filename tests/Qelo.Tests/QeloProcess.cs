@@ -18,13 +18,22 @@ internal static class QeloProcess
     {
         ProcessStartInfo start = StartInfo(LoopbackOnly.Concat(["--setting", LoopbackPort.Setting()]).Concat(args));
         if (pulseServer != null) start.Environment["PULSE_SERVER"] = pulseServer;
+        return Run(start, limit);
+    }
+
+    /// <summary>The local account service's program, qelo-cloud, with these arguments alone.</summary>
+    public static (int ExitCode, string Out, string Error) RunCloud(IEnumerable<string> args, TimeSpan limit) =>
+        Run(StartInfo(args, "qelo-cloud.dll"), limit);
+
+    static (int ExitCode, string Out, string Error) Run(ProcessStartInfo start, TimeSpan limit)
+    {
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("qelo did not quit");
+            throw new TimeoutException(Path.GetFileName(start.ArgumentList[0]) + " did not quit");
         }
         return (process.ExitCode, output.Result, error.Result);
     }
@@ -61,9 +70,45 @@ internal static class QeloProcess
 
         public bool Has(string part) => Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
 
+        /// <summary>Waits until a line holding the text has come.</summary>
+        public void WaitFor(string part, TimeSpan limit)
+        {
+            var clock = Stopwatch.StartNew();
+            lock (_lines)
+            {
+                while (!_lines.Any(l => l.Contains(part, StringComparison.Ordinal)))
+                {
+                    TimeSpan left = limit - clock.Elapsed;
+                    if (left <= TimeSpan.Zero) throw new TimeoutException("no line with " + part + " within " + limit);
+                    Monitor.Wait(_lines, left);
+                }
+            }
+        }
+
+        /// <summary>Sends what Ctrl-C in a terminal sends.</summary>
+        public void Interrupt()
+        {
+            using Process kill = Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
+
+        /// <summary>The exit code, once the program has quit within the limit.</summary>
+        public int WaitForExit(TimeSpan limit)
+        {
+            if (!_process.WaitForExit(limit)) throw new TimeoutException("qelo did not quit within " + limit);
+            _process.WaitForExit();
+            return _process.ExitCode;
+        }
+
         void Add(string? line)
         {
-            if (line is not null) lock (_lines) _lines.Add(line);
+            if (line is null) return;
+            lock (_lines)
+            {
+                _lines.Add(line);
+                Monitor.PulseAll(_lines);
+            }
         }
 
         public void Dispose()
@@ -74,7 +119,7 @@ internal static class QeloProcess
         }
     }
 
-    static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    static ProcessStartInfo StartInfo(IEnumerable<string> args, string program = "qelo.dll")
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -82,7 +127,7 @@ internal static class QeloProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "qelo.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (string arg in args) start.ArgumentList.Add(arg);
         return start;
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Render;
 
@@ -104,8 +105,20 @@ public abstract class EngineHost : IDisposable
         CheckMainThread();
         if (firstScene != null && SceneManager.LoadSceneAsync(firstScene) == null)
             throw new ArgumentException("No scene named '" + firstScene + "' is registered.", nameof(firstScene));
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         while (Tick()) WaitForNextPass();
         return ExitCode;
+    }
+
+    // Ctrl-C or a kill quits as closing the window does, so the open session is ended and queued
+    // writes are flushed; a second one, while that quit is under way, ends the process at once.
+    void QuitOnSignal(PosixSignalContext context)
+    {
+        if (_quitRequested) return;
+        context.Cancel = true;
+        DeviceLog.Write("engine quit on " + context.Signal);
+        RequestQuit();
     }
 
     /// <summary>Delivers a link to the running application at the next pass of the loop. Any thread.</summary>

@@ -42,7 +42,9 @@ public sealed partial class WebServer
         if (!TryBind([AppState.WebServerLocal], front.Start))
         {
             front.Dispose();
-            _log.E?.Log("CreateListener fail: nothing listens; set WebServerPort to a free port");
+            // Without the page there is no way in: the user must hear it, whatever the log settings.
+            _log.Tell("CreateListener fail: nothing listens, port " + AppState.WebServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " cannot be bound (another program on it?); run with --setting WebServerPort=N for another");
             return;
         }
         _listener = front;

@@ -24,6 +24,36 @@ public sealed class StartupProgramTests : IDisposable
     }
 
     [Fact]
+    public void CtrlCEndsTheOpenSessionAndQuitsCleanly()
+    {
+        TimeSpan limit = TimeSpan.FromSeconds(30);
+        using QeloProcess.Running run = QeloProcess.Start(
+            ["--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), "--setting", "EnableDeviceLogging=True", "--press", "button@0.2"]);
+        run.WaitFor("qelo AppState StartSession ", limit);
+
+        run.Interrupt();
+
+        Assert.True(run.WaitForExit(limit) == 0, string.Join('\n', run.Lines));
+        Assert.True(run.Has("engine quit on SIGINT") && run.Has("qelo AppState StopSession "), string.Join('\n', run.Lines));
+        using var store = new SQLiteConnection(Path.Combine(Data, "qelodatabase.db"), SQLiteOpenFlags.ReadOnly);
+        Assert.NotNull(Assert.Single(store.Table<Types.Session>().ToList()).End);
+    }
+
+    [Fact]
+    public void AWebPortThatCannotBeBoundIsSaidWhateverTheLogSettings()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        var (exitCode, _, error) = ProgramTests.RunQelo(
+            ["--headless", "--fast", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"), "--setting", "WebServerPort=" + port, "--quit-after", "1"]);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("qelo WebServer CreateListener fail: nothing listens, port " + port + " cannot be bound", error);
+    }
+
+    [Fact]
     public void AHeadlessRunStartsUpShowsPairingAndKeepsItsSettingsWithoutShowingASecret()
     {
         var (exitCode, error) = Run("--quit-after", "6");

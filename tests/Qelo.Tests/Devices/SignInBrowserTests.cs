@@ -23,6 +23,7 @@ public sealed class SignInBrowserTests : IAsyncLifetime, IDisposable
     LocalCloud _cloud = null!;
     StartupHarness? _app;
     IPage _tabPage = null!;
+    IPage _controlPage = null!;
     readonly RecordingTab _tab = new();
 
     public async Task InitializeAsync()
@@ -30,11 +31,13 @@ public sealed class SignInBrowserTests : IAsyncLifetime, IDisposable
         _cloud = await LocalCloud.StartAsync();
         // Made here, off the context the stepping loop holds later.
         _tabPage = await Task.Run(Page.PageBrowser.NewPageAsync);
+        _controlPage = await Task.Run(Page.PageBrowser.NewPageAsync);
     }
 
     public async Task DisposeAsync()
     {
         await _tabPage.BrowserContext.CloseAsync();
+        await _controlPage.BrowserContext.CloseAsync();
         await _cloud.DisposeAsync();
     }
 
@@ -124,6 +127,34 @@ public sealed class SignInBrowserTests : IAsyncLifetime, IDisposable
         Assert.Equal(204, (int)logout.StatusCode);
         Assert.Equal(Local, end.Url);
         Assert.Contains(_app!.LinesOf("AuthManager"), l => l.StartsWith("exchange refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_control_page_signs_in_with_its_button_and_says_not_signed_in_before_and_after()
+    {
+        StartApp();
+        Until(() => AppState.ActiveScene == AppState.PairScene && EngineTime.FixedStepCount > 50, "the pairing scene, online");
+        IPage control = _controlPage;
+        Until(() => control.GoToAsync(Local + "#devices"), "the control page");
+        string State() => Until(() => control.EvaluateExpressionAsync<string>("document.querySelector('#signin').dataset.state + ': ' + document.querySelector('#signin-state').textContent"), "the sign-in state");
+        void Shows(string state) => Until(() => control.WaitForSelectorAsync("#signin[data-state=" + state + "]"), "the page " + state);
+
+        Shows("signedOut");
+        string before = State();
+        Until(() => control.ClickAsync("#btn-signin"), "the page's sign-in button");
+        Until(() => _tab.Opened.Count == 1, "the sign-in page");
+        Until(() => _tabPage.GoToAsync(_tab.Opened[0]), "the sign-in page in the browser");
+        Until(() => _tabPage.ClickAsync("#accept"), "the sign-in button");
+        Until(() => AppState.ActiveScene == AppState.CastScene, "the cast scene");
+        Shows("signedIn");
+        string during = State();
+        Until(() => control.ClickAsync("#btn-signout"), "the page's sign-out button");
+        Until(() => AppState.ActiveScene == AppState.PairScene, "the pairing scene");
+        Shows("signedOut");
+
+        Assert.Equal("signedOut: Not signed in", before);
+        Assert.Equal("signedIn: Signed in", during);
+        Assert.Equal("signedOut: Not signed in", State());
     }
 
     /// <summary>The held tokens as text, to tell whether anything replaced them.</summary>

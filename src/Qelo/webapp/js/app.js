@@ -502,7 +502,8 @@ qelo.on('Auth', text => {
   if (!auth) return;
   const signedIn = !!auth.tokens?.Access && auth.status !== 'expire';
   let state = signedIn ? 'signedIn' : 'signedOut';
-  if (auth.status === 'expire') state = 'expired';
+  // The signed-out group is pushed as expired too; only a sign-in that was held has expired.
+  if (auth.status === 'expire' && (auth.tokens?.Id || auth.tokens?.Refresh)) state = 'expired';
   if (!signedIn && auth.reason === 'pending') state = 'pending';
   $('#signin-state').textContent = t('signin.' + state);
   $('#signin-state').dataset.i18n = 'signin.' + state;
