@@ -6,6 +6,7 @@ using Qelo.Platform.Engine;
 namespace Qelo.Tests;
 
 /// <summary>Dependencies point one way: the application uses the platform, never the reverse.</summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class LayerTests
 {
     static readonly System.Reflection.Assembly Platform = typeof(EngineHost).Assembly;

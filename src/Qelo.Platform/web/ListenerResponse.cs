@@ -5,6 +5,8 @@ namespace Qelo.Platform.Web;
 /// <summary>An <see cref="HttpListenerResponse"/> as an <see cref="IHttpResponse"/>.</summary>
 sealed class ListenerResponse(HttpListenerResponse response) : IHttpResponse
 {
+    static readonly byte[] RefusedBody = "{}"u8.ToArray();
+
     volatile bool _started;
 
     public int StatusCode
@@ -70,5 +72,24 @@ sealed class ListenerResponse(HttpListenerResponse response) : IHttpResponse
                 // Gone already: closed with its listener, or by the client.
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Answers 503 "{}" at once, on the caller's thread: what a stopping listener owes a request
+    /// nobody began to answer. A fresh connection's buffer takes the few bytes without waiting.
+    /// </summary>
+    public void Refuse()
+    {
+        _started = true;
+        try
+        {
+            response.StatusCode = 503;
+            response.ContentType = "application/json";
+            response.Close(RefusedBody, willBlock: true);
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The client left, or an answer began meanwhile.
+        }
     }
 }

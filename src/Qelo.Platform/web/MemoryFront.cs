@@ -31,12 +31,23 @@ public sealed class MemoryFront : IHttpFront
 
     public void Start(IEnumerable<string> prefixes)
     {
-        var parsed = prefixes.Select(p => new Uri(p))
+        Add(prefixes);
+        _listening = true;
+    }
+
+    public void Add(IEnumerable<string> prefixes)
+    {
+        var parsed = prefixes.Where(p => !_prefixes.Any(known => known.Prefix == p))
+            .Select(p => new Uri(p))
             .Select(u => (u.AbsoluteUri, u.Authority, new IPEndPoint(MemoryNetwork.AddressOf(u.Host), u.Port)))
             .ToArray();
         _network.Bind(this, parsed.Select(p => p.Item3));
-        _prefixes = parsed;
-        _listening = true;
+        _prefixes = [.. _prefixes, .. parsed];
+    }
+
+    public bool HasUnanswered
+    {
+        get { lock (_open) return _open.Exists(c => !c.Response.Started); }
     }
 
     /// <summary>Makes the next waits fail at once, as a listener in trouble would.</summary>
@@ -67,7 +78,11 @@ public sealed class MemoryFront : IHttpFront
         }
         lock (_open)
         {
-            foreach (MemoryContext context in _open) context.Response.Abort();
+            foreach (MemoryContext context in _open)
+            {
+                if (context.Response.Started) context.Response.Abort();
+                else context.Response.Refuse();
+            }
             _open.Clear();
         }
     }

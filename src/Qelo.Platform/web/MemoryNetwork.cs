@@ -51,7 +51,7 @@ public sealed class MemoryNetwork
         {
             if (Unbindable.ContainsKey(endpoint.Address))
                 throw new HttpListenerException(99, "Cannot assign requested address");
-            if (_fronts.Keys.Any(f => f.Binds(endpoint)))
+            if (_fronts.Keys.Any(f => f != front && f.Binds(endpoint)))
                 throw new HttpListenerException(98, "Address already in use");
         }
         _fronts[front] = true;

@@ -71,6 +71,15 @@ public sealed class MemoryResponse : IHttpResponse, IDisposable
         _ended.TrySetResult();
     }
 
+    /// <summary>503 "{}", as a stopping front answers a request nobody began to answer.</summary>
+    internal void Refuse()
+    {
+        StatusCode = 503;
+        ContentType = "application/json";
+        _body.Append("{}"u8);
+        Close();
+    }
+
     public void Abort()
     {
         _started = true;
@@ -113,7 +122,7 @@ public sealed class MemoryResponse : IHttpResponse, IDisposable
             WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
         // After the end a write fails, as on a closed connection.
-        void Append(ReadOnlySpan<byte> bytes)
+        internal void Append(ReadOnlySpan<byte> bytes)
         {
             if (ended.IsCompleted) throw new IOException("connection closed");
             lock (_bytes) _bytes.Write(bytes);

@@ -5,7 +5,8 @@ namespace Qelo;
 // Where a session's audio ends, so does the recogniser's utterance: its last words are stored in
 // the session they were spoken in. In a stepped run every step waits until the engine has heard
 // the audio that step made due, so engine time runs as fast as the engine keeps up and no block
-// is lost to a recogniser still loading.
+// is lost to a recogniser still loading or a service link still opening; at the quit a service
+// is waited for until it has answered the last of the audio.
 public sealed partial class AudioProcessor
 {
     static readonly TimeSpan EngineWaitTimeout = TimeSpan.FromSeconds(5);
@@ -15,6 +16,7 @@ public sealed partial class AudioProcessor
 
     Func<Task>? _endUtterance;
     ILocalRecognition? _readyAwaited;
+    Task? _connectAwaited;
     Limiter? _keepUpFailures;
 
     void HookSessionBoundaries()
@@ -48,6 +50,26 @@ public sealed partial class AudioProcessor
         }
         if (!Wait(_pusher.MarkQueue(endUtterance: false), EngineWaitTimeout))
             _keepUpFailures?.Log(3)?.Log("fail KeepUp: the engine did not take the queued audio within " + EngineWaitTimeout.TotalSeconds + " s");
+    }
+
+    // Stepped runs only, at the end of a step of a live session: a connect under way is waited for
+    // once, before the next step makes more audio due.
+    void AwaitConnect()
+    {
+        if (Application.RealTime || !ActiveSession || _service is not { Connecting: { IsCompleted: false } connecting }) return;
+        if (connecting == _connectAwaited) return;
+        _connectAwaited = connecting;
+        if (!Wait(connecting, EngineWaitTimeout))
+            _keepUpFailures?.Log(3)?.Log("fail KeepUp: the engine did not connect within " + EngineWaitTimeout.TotalSeconds + " s; audio until then is not heard");
+    }
+
+    // Stepped runs only, at the quit of a live session, once every block has reached the engine: a
+    // real-time run would have given the service the time to answer, which a stepped one never waited out.
+    void AwaitLastAnswers()
+    {
+        if (Application.RealTime || !_initdone || !AppState.ActiveSession || _service is not { } service) return;
+        if (!Wait(service.EndAudio(), EngineWaitTimeout))
+            _log.W?.Log("fail Shutdown the engine did not answer the last audio within " + EngineWaitTimeout.TotalSeconds + " s");
     }
 
     static bool Wait(Task task, TimeSpan timeout)

@@ -24,6 +24,9 @@ public sealed partial class AudioProcessor
     /// <summary>The engine of the current connection when it recognises on this machine, also when it is wrapped for sharing.</summary>
     internal ILocalRecognition? LocalRecognition => Volatile.Read(ref _local);
 
+    // The engine of the current connection when it streams to a speech service; main thread.
+    IServiceStream? _service;
+
     /// <summary>Makes a connection for a request; tests put their own engines here before the start.</summary>
     internal Func<EngineRequest, ITranscriptionConnection?> MakeConnection { get; set; } = EngineConnections.Create;
 
@@ -82,6 +85,7 @@ public sealed partial class AudioProcessor
             tools = old.GetTools();
             Connection = null;
             Volatile.Write(ref _local, null);
+            _service = null;
             DisposeEngine(old, quitting: false);
         }
         ITranscriptionConnection? made = MakeConnection(
@@ -94,6 +98,7 @@ public sealed partial class AudioProcessor
         made.OnResult += OnTranscriptResults;
         _log.I?.Log("SetSubtitleEngine done (" + key + ")");
         Volatile.Write(ref _local, made as ILocalRecognition);
+        _service = made as IServiceStream;
         // A sharing device also sends every result to nearby devices.
         Connection = _options.ServerMode == "multicast" ? new QeloServerPublisher(AppState.ServerMulticastEndpoint, made) : made;
     }

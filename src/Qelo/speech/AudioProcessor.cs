@@ -104,6 +104,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         if (step == StatusStep) CheckStatusInfo();
         if (_fixedCount % ReportEvery == 0) ReportCounts();
         ShowListening();
+        AwaitConnect();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -144,6 +145,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         // The session closes after the quit: what is still being said belongs to it.
         if (_initdone && AppState.ActiveSession && !Wait(EndUtterance(), EngineWaitTimeout))
             _log.W?.Log("fail Shutdown the recogniser did not end its utterance within " + EngineWaitTimeout.TotalSeconds + " s");
+        AwaitLastAnswers();
         UnhookSessionBoundaries();
         _disposed = true;
         if (!_initdone) return;
@@ -160,6 +162,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         {
             Connection = null;
             Volatile.Write(ref _local, null);
+            _service = null;
             DisposeEngine(connection, quitting: true);
         }
     }

@@ -18,10 +18,11 @@ namespace Deepgram;
 /// run on background tasks registered with the web server, so nothing waits on the network on
 /// the main thread.
 /// </summary>
-public sealed class DeepgramConnection : ITranscriptionConnection
+public sealed class DeepgramConnection : ITranscriptionConnection, IServiceStream
 {
     const int BackoffMin = 8;
     const int BackoffMax = 1024;
+    static readonly byte[] CloseStream = """{"type":"CloseStream"}"""u8.ToArray();
 
     readonly Logger _log = new("Deepgram");
     readonly TranscriptionTools _ttools;
@@ -36,6 +37,9 @@ public sealed class DeepgramConnection : ITranscriptionConnection
     readonly TimeProvider _time;
     // Completed when a socket goes live, so a receive loop waiting for one starts at once.
     TaskCompletionSource _socketLive = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    Task _connecting = Task.CompletedTask;
+    // Completed when the service closes a stream, so an end of the audio knows its answers are in.
+    TaskCompletionSource? _streamClosed;
 
     public DeepgramConnection(LanguageEngine sourceLanguage, TranscriptionTools? tools)
         : this(sourceLanguage, tools, codeToModel: null, TimeProvider.System) { }
@@ -67,6 +71,29 @@ public sealed class DeepgramConnection : ITranscriptionConnection
 
     public bool ConfirmConnection() => _liveSocket is { State: WebSocketState.Open };
 
+    public Task Connecting => Volatile.Read(ref _connecting);
+
+    /// <summary>Sends CloseStream: the service answers what it still holds, then closes the stream.</summary>
+    public Task EndAudio()
+    {
+        if (_liveSocket is not { State: WebSocketState.Open } socket) return Task.CompletedTask;
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _streamClosed, closed);
+        return Task.Run(async () =>
+        {
+            try
+            {
+                await socket.SendAsync(CloseStream, WebSocketMessageType.Text, _taskCancel.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or TimeoutException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                _log.W?.Log("fail EndAudio " + e.Message);
+                return;
+            }
+            await closed.Task.ConfigureAwait(false);
+        });
+    }
+
     public bool PushChunk(byte[] data)
     {
         ServiceSocket? socket = _liveSocket;
@@ -91,6 +118,8 @@ public sealed class DeepgramConnection : ITranscriptionConnection
         _log.D?.Log("Deepgram.Dispose()");
         _taskCancel.Cancel();
         Disconnect();
+        // The link has ended: an end of the audio still waiting for the service waits no more.
+        Volatile.Read(ref _streamClosed)?.TrySetResult();
     }
 
     public double PingAvg() => -1;
@@ -127,7 +156,19 @@ public sealed class DeepgramConnection : ITranscriptionConnection
         if (_tempSocket != null || _liveSocket != null) return;
         _log.D?.Log("Deepgram.Connect()");
         _tempSocket = new ServiceSocket(TimeSpan.FromSeconds(AppState.CloudConnectTimeoutSeconds), _time);
-        Run("DeepgConnect", ConnectAsync);
+        var attempt = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _connecting, attempt.Task);
+        Run("DeepgConnect", async () =>
+        {
+            try
+            {
+                await ConnectAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                attempt.TrySetResult();
+            }
+        });
     }
 
     async Task ConnectAsync()
@@ -274,6 +315,7 @@ public sealed class DeepgramConnection : ITranscriptionConnection
                 if (message.Type == WebSocketMessageType.Close)
                 {
                     _log.D?.Log("Result was null or MessageType was Close");
+                    Volatile.Read(ref _streamClosed)?.TrySetResult();
                     await Task.Delay(TimeSpan.FromMilliseconds(backoff.More()), _time, token).ConfigureAwait(false);
                     continue;
                 }

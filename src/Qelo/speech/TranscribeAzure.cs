@@ -14,7 +14,7 @@ namespace Qelo;
 /// refuses to identify among ends all attempts of this connection. Nothing here waits on the
 /// network: the recogniser connects, and drains its last answers, on its own task.
 /// </summary>
-public sealed class TranscribeAzure : ITranscriptionConnection
+public sealed class TranscribeAzure : ITranscriptionConnection, IServiceStream
 {
     const string UniversalPath = "/speech/universal/v2";
     const string LanguageIdRefusal = "Language Identification doesn't support";
@@ -72,6 +72,16 @@ public sealed class TranscribeAzure : ITranscriptionConnection
     }
 
     public bool ConfirmConnection() => _submit;
+
+    /// <summary>Nothing to wait for: audio waits in the push stream until the recogniser has connected.</summary>
+    public Task Connecting => Task.CompletedTask;
+
+    /// <summary>Stops the recogniser, which ends the audio and completes once the service has ended the turn.</summary>
+    public Task EndAudio()
+    {
+        CancelConnection();
+        return _stopping;
+    }
 
     public bool PushChunk(byte[] data)
     {

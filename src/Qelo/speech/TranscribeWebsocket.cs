@@ -13,7 +13,7 @@ namespace Qelo;
 /// it came. The checks run on the main thread and never wait on the network: the handshake and
 /// the closing run on tasks of their own, the socket's messages on its receive task.
 /// </summary>
-public sealed class TranscribeWebsocket : ITranscriptionConnection
+public sealed class TranscribeWebsocket : ITranscriptionConnection, IServiceStream
 {
     const string Path = "/stream-transcription-websocket";
     const string Service = "transcribe";
@@ -97,6 +97,11 @@ public sealed class TranscribeWebsocket : ITranscriptionConnection
     }
 
     public bool ConfirmConnection() => Volatile.Read(ref _connection) is { State: WebSocketReadyState.Open };
+
+    public Task Connecting => _submit;
+
+    /// <summary>Sends the end-of-stream frame; completes once the service has sent its last results and closed, or after the drain time.</summary>
+    public Task EndAudio() => CancelConnection();
 
     /// <summary>On the pusher's thread: sends the block as one AudioEvent and waits until it is sent.</summary>
     public bool PushChunk(byte[] data)
@@ -228,17 +233,18 @@ public sealed class TranscribeWebsocket : ITranscriptionConnection
 
     /// <summary>
     /// Ends the current link off the main thread: an open one gets the end-of-stream frame, the
-    /// service's last results and then a close; one not yet open is only released.
+    /// service's last results and then a close; one not yet open is only released. The task
+    /// answered ends with the close.
     /// </summary>
-    void CancelConnection()
+    Task CancelConnection()
     {
-        if (Interlocked.Exchange(ref _connection, null) is not { } client) return;
+        if (Interlocked.Exchange(ref _connection, null) is not { } client) return Task.CompletedTask;
         if (client.State != WebSocketReadyState.Open)
         {
             client.Dispose();
-            return;
+            return Task.CompletedTask;
         }
-        _ = Task.Run(async () =>
+        return Task.Run(async () =>
         {
             try
             {

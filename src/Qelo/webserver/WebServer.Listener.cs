@@ -25,51 +25,56 @@ public sealed partial class WebServer
     /// <summary>True while the listener listens.</summary>
     internal bool IsListening => _listener?.IsListening == true;
 
+    /// <summary>A request has arrived and waits for the step that takes it.</summary>
+    internal bool RequestWaiting => _request is { IsCompleted: true };
+
     /// <summary>
-    /// Makes a new listener on the wanted prefixes. When one of them cannot be bound (an address
-    /// the machine has lost), it listens on the loopback address alone; when even that fails (the
-    /// port is taken), it stays stopped and says so.
+    /// Makes a new listener on the wanted prefixes: the loopback one first, then the others on the
+    /// same listener. When one of them cannot be bound (an address the machine has lost), it goes
+    /// on with loopback alone, never having let go of it; when even that fails (the port is
+    /// taken), it stays stopped and says so.
     /// </summary>
     void CreateListener()
     {
         DeleteListener();
         _prefixKeysOld = Volatile.Read(ref _prefixKeysNew);
-        _listener = StartFront(_prefixKeysOld);
-        if (_listener is null && _prefixKeysOld.Any(p => p != AppState.WebServerLocal))
+        IHttpFront front = MakeFront();
+        if (!TryBind([AppState.WebServerLocal], front.Start))
         {
-            _log.W?.Log("CreateListener warn falling back to " + AppState.WebServerLocal + " alone");
-            _listener = StartFront([AppState.WebServerLocal]);
-        }
-        if (_listener is null)
-        {
+            front.Dispose();
             _log.E?.Log("CreateListener fail: nothing listens; set WebServerPort to a free port");
             return;
         }
+        _listener = front;
+        List<string> others = [.. _prefixKeysOld.Where(p => p != AppState.WebServerLocal)];
+        if (others.Count > 0 && !TryBind(others, front.Add))
+            _log.W?.Log("CreateListener warn falling back to " + AppState.WebServerLocal + " alone");
         AddRequest();
         AppState.TheSntpTask ??= new SntpTask();
         AppState.TheSntpTask.Start();
         LogPrefixes();
     }
 
-    IHttpFront? StartFront(IReadOnlyList<string> prefixes)
+    bool TryBind(List<string> prefixes, Action<IEnumerable<string>> bind)
     {
-        IHttpFront front = MakeFront();
         try
         {
-            front.Start(prefixes);
-            return front;
+            bind(prefixes);
+            return true;
         }
         catch (Exception e) when (e is HttpListenerException or ArgumentException or InvalidOperationException)
         {
             _log.W?.Log("CreateListener fail prefixes(" + Json.Encode(prefixes) + ") " + e.Message);
-            front.Dispose();
-            return null;
+            return false;
         }
     }
 
     void AddRequest() => _request = _listener is { IsListening: true } listener ? listener.GetContextAsync() : null;
 
-    /// <summary>Forgets every event stream, stops the listener and the network-time task.</summary>
+    /// <summary>
+    /// Forgets every event stream, stops the listener and the network-time task. What the listener
+    /// took in and nobody began to answer is refused 503 as it stops.
+    /// </summary>
     void DeleteListener()
     {
         if (_listener is not { } listener) return;
@@ -122,8 +127,26 @@ public sealed partial class WebServer
             PushEvent("Network", _online ? "true" : "false");
         if (!prefixChanged && !(onlineChanged && _online)) return;
         // Going offline alone never restarts the listener.
-        if (IsListening) Restart();
+        if (IsListening) _restartWantedAt ??= _fixedCount;
         else _log.D?.Log("CheckNetwork needRestart skip");
+    }
+
+    /// <summary>Steps a wanted restart waits for the listener to owe no answer before it restarts anyway.</summary>
+    internal const int RestartPatience = 50;
+
+    // A restart waits, at the end of a step, until every request the listener took in has begun
+    // its answer, so none is cut off; one still owed after the patience is refused 503.
+    void RestartWhenQuiet()
+    {
+        if (_restartWantedAt is not { } since) return;
+        bool owed = _listener?.HasUnanswered == true;
+        if (owed && _fixedCount - since < RestartPatience)
+        {
+            if (_fixedCount == since) _log.D?.Log("Restart wait: answers owed");
+            return;
+        }
+        _restartWantedAt = null;
+        Restart();
     }
 
     // At most one request per step; the next wait starts before the taken request is dispatched,

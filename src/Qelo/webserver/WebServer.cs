@@ -43,6 +43,8 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
     readonly ConcurrentDictionary<string, bool> _prefixDict = new(StringComparer.Ordinal);
     List<string> _prefixKeysOld = [];
     List<string> _prefixKeysNew = [];
+    // The step in which the network check asked for a restart not yet made.
+    int? _restartWantedAt;
 
     /// <summary>Fixed steps seen so far.</summary>
     internal int FixedCount => _fixedCount;
@@ -86,6 +88,7 @@ public sealed partial class WebServer : Component, IWebServer, IDisposable
         ProcListen();
         procGeoTask();
         procTokenTasks();
+        RestartWhenQuiet();
     }
 
     // On a phone the listener keeps running while the application is paused.

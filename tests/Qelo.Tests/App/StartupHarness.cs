@@ -37,7 +37,7 @@ sealed class StartupHarness : IDisposable
             new("RouteProbeIPv4", ""), new("RouteProbeIPv6", ""), new("SntpHosts", "127.0.0.1"),
             new("WebServerPort", LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture)),
         };
-        foreach (string setting in Devices.LoopbackSharing.Settings.Concat(settings))
+        foreach (string setting in Devices.LoopbackSharing.Settings.Concat(Devices.LoopbackSharing.NoAccountService).Concat(settings))
             given.Add(new(setting[..setting.IndexOf('=')], setting[(setting.IndexOf('=') + 1)..]));
         Assert.Null(SettingOverrides.Apply(given));
 

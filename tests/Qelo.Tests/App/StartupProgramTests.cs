@@ -4,6 +4,7 @@ using Qelo.Tests.Platform;
 namespace Qelo.Tests.App;
 
 /// <summary>The real program, run as a user would, twice in one data folder.</summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class StartupProgramTests : IDisposable
 {
     const string SecretToken = "access-secret-4711";

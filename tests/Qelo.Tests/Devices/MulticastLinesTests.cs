@@ -62,6 +62,26 @@ public sealed class MulticastLinesTests : IDisposable
         return most;
     }
 
+    /// <summary>
+    /// Gives the loops a moment to take what came due and wait on the clock again, then moves it on
+    /// by whole seconds in which nothing comes due.
+    /// </summary>
+    async Task Advance(int seconds)
+    {
+        await Task.Delay(100);
+        for (int i = 0; i < seconds; i++) _time.Advance(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>The condition does not hold after <paramref name="seconds"/> more on the clock, and holds one second later.</summary>
+    async Task After(int seconds, Func<bool> condition, string what)
+    {
+        await Advance(seconds);
+        await Task.Delay(100);
+        Assert.False(condition(), what + " before " + (seconds + 1) + " seconds");
+        _time.Advance(TimeSpan.FromSeconds(1));
+        await AssetTestFolders.Eventually(condition, what + " after " + (seconds + 1) + " seconds");
+    }
+
     [Fact]
     public async Task The_watcher_takes_a_beacons_advert_every_5_seconds_and_ends_10_seconds_after_the_last()
     {
@@ -76,13 +96,18 @@ public sealed class MulticastLinesTests : IDisposable
 
             // The first advert may go before the watcher has joined; the next one then comes.
             await SecondsUntil(() => heard.Count == 1, 6);
-            int[] gaps = [await SecondsUntil(() => heard.Count == 2, 6), await SecondsUntil(() => heard.Count == 3, 6)];
+            await After(4, () => heard.Count == 2, "the second advert");
+            await After(4, () => heard.Count == 3, "the third advert");
             beacon.Stop();
             await Loopback.Ends(beacon.Worker, "the beacon ended");
-            int quiet = await SecondsUntil(() => !watcher.IsActive, 20);
-
-            Assert.Equal([5, 5], gaps);
-            Assert.InRange(quiet, 10, 15);
+            // The watcher looks again 5 seconds after its last take and gives up 10 seconds into
+            // that look: it ends after 10 to 15 quiet seconds.
+            await Advance(5);
+            await Advance(4);
+            await Task.Delay(100);
+            Assert.True(watcher.IsActive, "the watcher ended within 9 quiet seconds");
+            await Advance(6);
+            await Loopback.Ends(watcher.Worker, "the watcher ended within 15 quiet seconds");
             Assert.All(heard, a => Assert.Equal(("Room 4", AppState.ServerMulticastEndpoint), (a.Name, a.IpEp)));
             Assert.InRange(_log.Count("qelo Server.Beacon advertise {\"Type\":\"qEld\",\"IpEp\":\"224.0.0.255:55001\",\"Name\":\"Room 4\""), 3, 4);
         }

@@ -1,6 +1,7 @@
 namespace Qelo.Tests.Platform;
 
 /// <summary>The real qelo program, started as a user would (an argument list, no shell).</summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class ProgramTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("qelo-program-").FullName;

@@ -46,6 +46,7 @@ internal static class SpokenSentence
     }
 }
 
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class RecogniserTests : IDisposable
 {
     const string Sentence = "hello world this is a test";

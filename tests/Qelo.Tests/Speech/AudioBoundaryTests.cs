@@ -113,7 +113,7 @@ public sealed class AudioBoundaryTests : IDisposable
     }
 
     [Fact]
-    public void StartingAndResumingLeaveTheRecogniserAlone()
+    public async Task StartingAndResumingLeaveTheRecogniserAlone()
     {
         _rig.Start();
         Assert.True(AppState.StartSession());
@@ -121,6 +121,8 @@ public sealed class AudioBoundaryTests : IDisposable
         Assert.True(AppState.PauseSession(false));
         Assert.True(AppState.StopSession());
         Assert.True(AppState.StartSession());
+        // The pusher ends utterances on its own thread: once it is past a later mark, it has met every one before.
+        await _rig.Processor.Pusher.MarkQueue(endUtterance: false).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(["end", "end"], _rig.Connection!.Calls);
     }

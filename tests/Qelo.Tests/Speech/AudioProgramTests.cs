@@ -10,34 +10,40 @@ namespace Qelo.Tests.Speech;
 /// <summary>
 /// The real program hears a WAV file of spoken English through the offline recogniser, as a new
 /// user would run it: started with an argument list on a fresh data folder, sessions opened,
-/// paused and resumed by presses of the glasses' button.
+/// paused and resumed by presses of the glasses' button. Each run takes seconds of the
+/// recogniser's time, so the runs are spread over classes that run side by side.
 /// </summary>
-public sealed class AudioProgramTests : IDisposable
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
+public abstract class AudioProgramTest : IDisposable
 {
     // Sentences pocketsphinx hears well enough in espeak-ng's voice, with no content word in common.
-    const string Park = "we are going to the park today";
-    const string Door = "open the door please";
-    const string Morning = "good morning everybody";
+    protected const string Park = "we are going to the park today";
+    protected const string Door = "open the door please";
+    protected const string Morning = "good morning everybody";
 
     static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(120);
 
-    readonly string _folder = Directory.CreateTempSubdirectory("qelo-hearing-").FullName;
+    protected string Folder { get; } = Directory.CreateTempSubdirectory("qelo-hearing-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(Folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
-    string Data => Path.Combine(_folder, "data");
+    protected string Data => Path.Combine(Folder, "data");
 
     // Each sentence starts at the given second of the file, which ends 4 s after the last one.
     // The file plays from the moment the first session opens.
-    string Speech(params (string Sentence, double At)[] parts)
+    protected string Speech(params (string Sentence, double At)[] parts)
     {
         var pieces = new List<string>();
         double end = 0;
         for (int i = 0; i < parts.Length; i++)
         {
-            string raw = Path.Combine(_folder, "raw" + i + ".wav");
-            string spoken = Path.Combine(_folder, "spoken" + i + ".wav");
-            string piece = Path.Combine(_folder, "piece" + i + ".wav");
+            string raw = Path.Combine(Folder, "raw" + i + ".wav");
+            string spoken = Path.Combine(Folder, "spoken" + i + ".wav");
+            string piece = Path.Combine(Folder, "piece" + i + ".wav");
             Run("espeak-ng", "-v", "en-us", "-s", "140", "-w", raw, parts[i].Sentence);
             // -R: sox dithers with a fixed seed, so the file is the same every run.
             Run("sox", "-R", raw, "-r", "16000", "-c", "1", "-b", "16", "-e", "signed-integer", spoken);
@@ -47,7 +53,7 @@ public sealed class AudioProgramTests : IDisposable
             end = parts[i].At + (new FileInfo(spoken).Length - 44) / 32000.0;
             pieces.Add(piece);
         }
-        string wav = Path.Combine(_folder, "speech.wav");
+        string wav = Path.Combine(Folder, "speech.wav");
         Run("sox", ["-R", .. pieces, wav]);
         return wav;
     }
@@ -64,31 +70,31 @@ public sealed class AudioProgramTests : IDisposable
         Assert.True(process.ExitCode == 0, program + " failed: " + error);
     }
 
-    string Qelo(params string[] args) => Qelo(0, null, args);
+    protected string Qelo(params string[] args) => Qelo(0, null, args);
 
-    string Qelo(int exitCode, string? pulseServer, params string[] args) => Qelo(Data, exitCode, pulseServer, args);
+    protected string Qelo(int exitCode, string? pulseServer, params string[] args) => Qelo(Data, exitCode, pulseServer, args);
 
-    string Qelo(string data, int exitCode, string? pulseServer, params string[] args)
+    protected string Qelo(string data, int exitCode, string? pulseServer, params string[] args)
     {
         var (code, _, error) = QeloProcess.Run(
-            ["--headless", "--fast", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), .. args], RunLimit, pulseServer);
+            ["--headless", "--fast", "--data-dir", data, "--cache-dir", Path.Combine(Folder, "cache"), .. args], RunLimit, pulseServer);
         Assert.True(code == exitCode, "qelo exited with " + code + ": " + error);
         return error;
     }
 
     static SQLiteConnection Store(string data) => new(Path.Combine(data, "qelodatabase.db"), SQLiteOpenFlags.ReadOnly);
 
-    SQLiteConnection Main() => Store(Data);
+    protected SQLiteConnection Main() => Store(Data);
 
-    SQLiteConnection Audio() => new(Path.Combine(Data, "qelodatabase_audio.db"), SQLiteOpenFlags.ReadOnly);
+    protected SQLiteConnection Audio() => new(Path.Combine(Data, "qelodatabase_audio.db"), SQLiteOpenFlags.ReadOnly);
 
-    static string[] Words(IEnumerable<Types.Transcription> lines) =>
+    protected static string[] Words(IEnumerable<Types.Transcription> lines) =>
         lines.SelectMany(l => (l.Transcript ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
 
-    static int Heard(string[] words, string sentence) => sentence.Split(' ').Distinct().Count(words.Contains);
+    protected static int Heard(string[] words, string sentence) => sentence.Split(' ').Distinct().Count(words.Contains);
 
     // The sessions in the order they opened, each with the words stored in it.
-    static List<(Types.Session Session, string[] Words)> SessionWords(string data)
+    protected static List<(Types.Session Session, string[] Words)> SessionWords(string data)
     {
         using var main = Store(data);
         var lines = main.Table<Types.Transcription>().ToList();
@@ -96,6 +102,17 @@ public sealed class AudioProgramTests : IDisposable
             .Select(s => (s, Words(lines.Where(l => l.SessionId == s.Id).OrderBy(l => l.Created))))];
     }
 
+    // The session's counters, logged as it stops.
+    protected static double SecondsTotal(string log)
+    {
+        Match last = Regex.Matches(log, @"PingSession (\{.*\})").Last();
+        using var state = JsonDocument.Parse(last.Groups[1].Value);
+        return state.RootElement.GetProperty("SessionState").GetProperty("SecondsTotal").GetDouble();
+    }
+}
+
+public sealed class AudioProgramTests : AudioProgramTest
+{
     [RecogniserFact]
     public void SpeechOfAWavFileIsStoredAsTranscriptsOfTheSessionThePressOpened()
     {
@@ -115,18 +132,47 @@ public sealed class AudioProgramTests : IDisposable
         Assert.Contains(AudioRig.Vosk, main.ExecuteScalar<string>("select Value from Setting where Name = 'ChosenLangs'"));
     }
 
+    [Fact]
+    public void WithNoMicrophoneAndNoAudioFileTheProgramRunsAndSaysWhyItHearsNothing()
+    {
+        string log = Qelo(0, "unix:" + Path.Combine(Folder, "no-sound-server"),
+            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--quit-after", "3");
+
+        Assert.Contains("audio fail list microphones: no PulseAudio server (", log);
+        Assert.Single(Regex.Matches(log, "failure no Microphones found"));
+        using var main = Main();
+        Assert.Single(main.Table<Types.Session>().ToList());
+    }
+
+    [Fact]
+    public void AnAudioFileThatCannotServeStopsTheProgramWithOneLine()
+    {
+        string missing = Path.Combine(Folder, "missing.wav");
+
+        string log = Qelo(2, null, "--audio-file", missing, "--quit-after", "1");
+
+        Assert.StartsWith("audio fail --audio-file (" + missing + "): ", log);
+        Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
+
+/// <summary>Two sessions of one run, each with its own sentence.</summary>
+public sealed class AudioProgramSessionTests : AudioProgramTest
+{
     [RecogniserFact]
-    public void EachSessionStoresTheSentenceSpokenInItTheSameOnEveryRun()
+    public async Task EachSessionStoresTheSentenceSpokenInItTheSameOnEveryRun()
     {
         // The button opens the first session at about 1.6 s of engine time, and the file plays from
         // then on: the park sentence is still being spoken when the double tap closes that session
         // (file time 3.6 s), the door sentence lies in the second session, opened at 7 s (5.4 s).
         string wav = Speech((Park, 1.7), (Door, 6.0));
         string[] presses = ["--press", "button@1", "--press", "double@5.2", "--press", "single@7"];
-        string again = Path.Combine(_folder, "again");
+        string again = Path.Combine(Folder, "again");
 
-        Qelo(["--engine", "vosk.en-US", "--audio-file", wav, .. presses, "--quit-after", "12"]);
-        Qelo(again, 0, null, ["--engine", "vosk.en-US", "--audio-file", wav, .. presses, "--quit-after", "12"]);
+        // The two runs share nothing but the file.
+        await Task.WhenAll(
+            Task.Run(() => Qelo(["--engine", "vosk.en-US", "--audio-file", wav, .. presses, "--quit-after", "12"])),
+            Task.Run(() => Qelo(again, 0, null, ["--engine", "vosk.en-US", "--audio-file", wav, .. presses, "--quit-after", "12"])));
 
         var sessions = SessionWords(Data);
         Assert.Equal(2, sessions.Count);
@@ -137,7 +183,11 @@ public sealed class AudioProgramTests : IDisposable
         Assert.True(Heard(second, Door) >= 1 && Heard(second, "we are going park today") == 0, "second session: " + string.Join(' ', second));
         Assert.Equal(sessions.Select(s => s.Words), SessionWords(again).Select(s => s.Words));
     }
+}
 
+/// <summary>A session paused and resumed in one run.</summary>
+public sealed class AudioProgramPauseTests : AudioProgramTest
+{
     [RecogniserFact]
     public void APausedSessionStoresAndRecordsNothingUntilItResumes()
     {
@@ -179,36 +229,5 @@ public sealed class AudioProgramTests : IDisposable
         Assert.Equal(counted / 16384 * 16384, recordings.Sum(r => (long)r.RecordingLength));
         // Live from about 1.6 s to the pause at 6 s and from the resume at 10 s to the quit at 15 s.
         Assert.InRange(counted / 32000.0, 9.0, 9.5);
-    }
-
-    [Fact]
-    public void WithNoMicrophoneAndNoAudioFileTheProgramRunsAndSaysWhyItHearsNothing()
-    {
-        string log = Qelo(0, "unix:" + Path.Combine(_folder, "no-sound-server"),
-            "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--quit-after", "3");
-
-        Assert.Contains("audio fail list microphones: no PulseAudio server (", log);
-        Assert.Single(Regex.Matches(log, "failure no Microphones found"));
-        using var main = Main();
-        Assert.Single(main.Table<Types.Session>().ToList());
-    }
-
-    [Fact]
-    public void AnAudioFileThatCannotServeStopsTheProgramWithOneLine()
-    {
-        string missing = Path.Combine(_folder, "missing.wav");
-
-        string log = Qelo(2, null, "--audio-file", missing, "--quit-after", "1");
-
-        Assert.StartsWith("audio fail --audio-file (" + missing + "): ", log);
-        Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-    }
-
-    // The session's counters, logged as it stops.
-    static double SecondsTotal(string log)
-    {
-        Match last = Regex.Matches(log, @"PingSession (\{.*\})").Last();
-        using var state = JsonDocument.Parse(last.Groups[1].Value);
-        return state.RootElement.GetProperty("SessionState").GetProperty("SecondsTotal").GetDouble();
     }
 }

@@ -8,6 +8,7 @@ namespace Qelo.Tests.Speech;
 /// would try it: a WAV of two utterances, a press that opens a session, and the transcripts the
 /// engine heard stored in that session with their speakers.
 /// </summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class CloudProgramTests : IClassFixture<FakeDeepgramFixture>, IClassFixture<FakeAzureFixture>, IDisposable
 {
     static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
@@ -44,7 +45,7 @@ public sealed class CloudProgramTests : IClassFixture<FakeDeepgramFixture>, ICla
 
         var (code, _, error) = QeloProcess.Run(
         [
-            "--headless", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), .. engines,
+            "--headless", "--fast", "--data-dir", data, "--cache-dir", Path.Combine(_folder, "cache"), .. engines,
             "--setting", "DeepgramUrl=" + _deepgram.BaseAddress, "--setting", "DeepgramToken=" + _deepgram.AcceptedToken,
             "--setting", "AzureSpeechUrl=" + _azure.BaseAddress, "--setting", "AzureToken=" + _azure.AcceptedToken,
             "--setting", "EnableDeviceLogging=True", "--audio-file", wav, "--press", "button@1", "--quit-after", "9",

@@ -77,6 +77,26 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
         Assert.Equal([query], _service.Queries);
     }
 
+    [Fact]
+    public async Task EndingTheAudioHasTheUtteranceInProgressAnsweredBeforeTheStreamCloses()
+    {
+        var connection = Connection();
+        var finals = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        connection.OnResult += (_, e) =>
+        {
+            if (!e.Transcript.Results[0].IsPartial) finals.Enqueue(CloudLines.Text(e.Transcript.Results[0]));
+        };
+        await Connect(connection);
+        CloudLines.OpenSession();
+        // Voice up to the last block: the service has not heard the utterance end.
+        foreach (byte[] block in CloudAudio.Blocks(0.2, 0, 1.2)) Assert.True(connection.PushChunk(block));
+
+        await connection.EndAudio().WaitAsync(Bound);
+
+        Assert.Equal(["Hello there."], finals);
+        Assert.False(connection.ConfirmConnection());
+    }
+
     [Theory]
     [InlineData("af-ZA", "Deepgram does not support the language code: af-ZA")]
     [InlineData("fr-FR", "Cannot find deepgram config entry for language code: 'fr'")]

@@ -4,6 +4,7 @@ using Qelo.Tests.Platform;
 namespace Qelo.Tests.Storage;
 
 /// <summary>The real program on a data folder whose store is in trouble, as a user would meet it.</summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class StoreProgramTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("qelo-program-store-").FullName;

@@ -246,6 +246,8 @@ public sealed class WebJobsTests : IDisposable
 
         _web.Until(() => AppState.DeepgramToken.Length > 0);
         Assert.Equal(FakeAwsGateway.TokenFor("deepgram", "speech_to_text", ""), AppState.DeepgramToken);
+        // The azure tokens are asked for in the same pass and may still be on their way.
+        WebHarness.Settle(() => _gateway!.Requests.Count == 3);
 
         AppState.AwsCred = new AwsCredentials();
         int asked = _gateway!.Requests.Count;
