@@ -20,9 +20,9 @@ public static class EngineChoice
         text.Length is > 0 and <= MaxKeyLength && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
 
     /// <summary>The catalogue key the text names, or null; letter case does not matter.</summary>
-    public static string? Resolve(EngineList sources, string text)
+    public static string? Resolve(EngineDetails[] details, string text)
     {
-        EngineDetails[] details = sources.Details;
+        ArgumentNullException.ThrowIfNull(details);
         return Array.Find(details, d => string.Equals(d.key, text, StringComparison.OrdinalIgnoreCase))?.key
             ?? Array.Find(details, d => string.Equals(d.vendor + "." + d.langcode, text, StringComparison.OrdinalIgnoreCase))?.key;
     }
@@ -36,9 +36,9 @@ public static class EngineChoice
     {
         ArgumentNullException.ThrowIfNull(texts);
         if (texts.Count == 0) return null;
-        EngineList sources = LanguageSelections.LoadSources(new FolderAssets(assetsFolder));
-        if (texts.FirstOrDefault(t => Resolve(sources, t) == null) is not { } text) return null;
-        EngineDetails[] details = sources.Details;
+        // Rows only: engines made now would register every language before start-up does.
+        EngineDetails[] details = LanguageSelections.ReadSourceRows(new FolderAssets(assetsFolder));
+        if (texts.FirstOrDefault(t => Resolve(details, t) == null) is not { } text) return null;
         if (details.Length == 0) return "--engine " + text + ": no engine catalogue (" + LanguageSelections.SourceCatalogue + ") in " + assetsFolder;
         string offline = string.Join(", ", details.Where(d => !d.cloud).Select(d => d.vendor + "." + d.langcode));
         string cloud = string.Join(", ", details.Where(d => d.cloud).GroupBy(d => d.vendor).OrderBy(g => g.Key, StringComparer.Ordinal)
@@ -81,7 +81,7 @@ public static class EngineChoice
         var keys = new List<string>();
         foreach (string text in texts)
         {
-            if (Resolve(sources, text) is not { } key)
+            if (Resolve(sources.Details, text) is not { } key)
             {
                 _log.W?.Log("fail --engine (" + text + ") not in the engine catalogue");
                 return;

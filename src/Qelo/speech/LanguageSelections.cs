@@ -44,7 +44,7 @@ public sealed class LanguageSelections
     public EngineList Source { get; }
 
     /// <summary>The source engines of the packaged catalogue, none of them selected.</summary>
-    public static EngineList LoadSources(IAssetReader? assets)
+    static EngineList LoadSources(IAssetReader? assets)
     {
         var sources = new EngineList(AppState.MaxSource);
         Load(sources, assets, SourceCatalogue, skipAws: false);
@@ -99,17 +99,30 @@ public sealed class LanguageSelections
         }
     }
 
+    /// <summary>
+    /// The source catalogue's rows that name a key, read without making their engines, so no
+    /// language code is registered: what a check before start-up may read.
+    /// </summary>
+    public static EngineDetails[] ReadSourceRows(IAssetReader? assets) =>
+        [.. Rows(assets, SourceCatalogue, skipAws: false).OfType<EngineDetails>().Where(d => !string.IsNullOrEmpty(d.key))];
+
     static void Load(EngineList list, IAssetReader? assets, string path, bool skipAws)
     {
-        var rows = CatalogueFile.ReadArray(assets, path, "data", Log);
-        if (rows == null) return;
         int skipped = 0;
+        foreach (EngineDetails? details in Rows(assets, path, skipAws))
+            if (!list.TryAdd(details)) skipped++;
+        if (skipped > 0) Log.D?.Log(string.Format(CultureInfo.InvariantCulture, "Skipped {0} entries in {1}", skipped, path));
+    }
+
+    static IEnumerable<EngineDetails?> Rows(IAssetReader? assets, string path, bool skipAws)
+    {
+        var rows = CatalogueFile.ReadArray(assets, path, "data", Log);
+        if (rows == null) yield break;
         foreach (var row in rows)
         {
             var details = row == null ? null : Json<EngineDetails>.Decode(row.ToJsonString());
             if (skipAws && details?.vendor == "aws") continue;
-            if (!list.TryAdd(details)) skipped++;
+            yield return details;
         }
-        if (skipped > 0) Log.D?.Log(string.Format(CultureInfo.InvariantCulture, "Skipped {0} entries in {1}", skipped, path));
     }
 }

@@ -41,7 +41,7 @@ public sealed class AudioCommandLineTests : IDisposable
     [InlineData("vosk", null)]
     public void AKeyOrItsVendorAndLanguageNameACatalogueEngine(string text, string? key)
     {
-        Assert.Equal(key, EngineChoice.Resolve(AppState.SourceLangs!, text));
+        Assert.Equal(key, EngineChoice.Resolve(AppState.SourceLangs!.Details, text));
     }
 
     [Theory]

@@ -199,6 +199,8 @@ public sealed class AudioProgramPauseTests : AudioProgramTest
         string log = Qelo("--engine", "vosk.en-US", "--audio-file", wav, "--setting", "EnableRecordAudio=True",
             "--setting", "EnableDeviceLogging=True", "--press", "button@1", "--press", "button@5.4", "--press", "button@9.4",
             "--quit-after", "15");
+        // The check of --engine before start-up registers no language, so start-up finds none known twice.
+        Assert.DoesNotContain("fail MakeLanguageMaps", log);
 
         using var main = Main();
         var session = Assert.Single(main.Table<Types.Session>().ToList());
