@@ -19,6 +19,8 @@ public sealed class ChromiumWebView : IAsyncDisposable
 
     static readonly string[] ExecutableNames = ["chromium", "chromium-browser"];
 
+    const string EmptyPage = "data:text/html,";
+
     readonly WebViewOptions _options;
     readonly Channel<Func<IPage, Task>> _work = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = true });
     readonly ConcurrentQueue<WebViewEvent> _events = new();
@@ -146,8 +148,9 @@ public sealed class ChromiumWebView : IAsyncDisposable
         // The sandbox refuses to start as root; a user's run keeps it.
         if (Environment.IsPrivilegedProcess) args.Add("--no-sandbox");
         if (_options.Headless) args.Add("--headless");
-        // One app window, without tabs or an address bar.
-        args.Add(_options.Headless ? "about:blank" : "--app=about:blank");
+        // One app window, without tabs or an address bar. Chromium opens an ordinary window for
+        // --app=about:blank, so the app starts on an empty page of its own.
+        args.Add(_options.Headless ? "about:blank" : "--app=" + EmptyPage);
         _browser = await Puppeteer.LaunchAsync(new LaunchOptions
         {
             ExecutablePath = _options.Executable,
