@@ -58,6 +58,7 @@ internal static class EmptyScene
         SceneUi.Button(device, "StartApp", new Vector2(0, 0), new Vector2(0.4f, 0.1f), "Start app", debug.OnStartAppClick);
 
         menu.SetActive(true);
+        return canvas;
     });
 
     static CanvasGroup Group(GameObject menu, string name, Vector2 min, Vector2 max) =>

@@ -18,6 +18,7 @@ internal static class PairingScene
         new GameObject("Main Camera").AddComponent<ViewCamera>();
         GameObject canvas = SceneUi.Canvas(RenderMode.WorldSpace);
         canvas.AddComponent<ArFollowHard>();
+        canvas.AddComponent<TextLocalizer>();
         new GameObject("Controller").AddComponent<PairingSceneController>();
 
         SceneUi.Label(SceneUi.Node(canvas, "Logo", new Vector2(0.3f, 0.78f), new Vector2(0.7f, 0.95f)).GameObject, "QELO", 110, new Color(255, 200, 40));
@@ -36,5 +37,6 @@ internal static class PairingScene
         canvas.AddComponent<PairCodeShow>().pairCodeGame = codeBox.GameObject;
 
         SceneUi.BatteryBar(canvas, new Vector2(0.93f, 0.86f), new Vector2(0.96f, 0.95f));
+        return canvas;
     });
 }

@@ -31,6 +31,7 @@ internal static class RayneoScene
         control.pairCodeGame = code.GameObject;
 
         SceneUi.BatteryBar(canvas, new Vector2(0.93f, 0.86f), new Vector2(0.96f, 0.95f));
+        return canvas;
     });
 
     // A coloured mark and a word along the top-left edge.

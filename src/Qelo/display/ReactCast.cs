@@ -10,7 +10,8 @@ internal static class ReactCast
 
     public static void Build(Scene scene) => SceneScaffold.Build(() =>
     {
-        CaptionPanel.Build(RenderMode.ScreenSpace);
+        CaptionHUD hud = CaptionPanel.Build(RenderMode.ScreenSpace);
         new GameObject("Controller").AddComponent<ReactCastController>();
+        return hud.GameObject.Root;
     });
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Qelo.Platform.Render;
 using Types;
 
 namespace Qelo;
@@ -28,6 +29,8 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
 
     readonly Logger _log = new("AudioProcessor");
     readonly ConcurrentQueue<TaskOrResult> _pendingUpdates = new();
+    Image? _connectIconImg;
+    bool _connected;
     DataService? _db;
     int _fixedCount;
     bool _sessionSeen;
@@ -77,6 +80,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         _appPause = AppState.AppPause;
         _appFocus = AppState.AppFocus;
         if (HaveIcons) _log.W?.Log("Application build: " + AppState.Version);
+        if (HaveIcons) _connectIconImg = IconConnected!.GetComponent<Image>();
         CheckAudioSource();
         SetSubtitleEngine();
         CreatePusher();
@@ -103,6 +107,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         if (step == AudioSourceStep || sessionChanged || _micSubmit > 0) CheckAudioSource();
         if (step == StatusStep) CheckStatusInfo();
         if (_fixedCount % ReportEvery == 0) ReportCounts();
+        PulseConnectIcon();
         ShowListening();
         AwaitConnect();
     }
@@ -172,8 +177,16 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     /// <summary>During a session the link is up while the connection confirms it; outside one it counts as up.</summary>
     void CheckStatusInfo()
     {
-        bool connected = !ActiveSession || (Connection is { } connection && connection.ConfirmConnection());
-        if (HaveIcons) IconConnected!.SetActive(!connected);
+        _connected = !ActiveSession || (Connection is { } connection && connection.ConfirmConnection());
+        if (HaveIcons) IconConnected!.SetActive(!_connected);
+    }
+
+    // While the link is down its icon pulses between black and white, once every π seconds.
+    void PulseConnectIcon()
+    {
+        if (_connected || !HaveIcons || _connectIconImg is not { IsAlive: true } image || !IconConnected!.ActiveSelf) return;
+        byte level = (byte)Math.Round((Math.Sin(2 * EngineTime.Time) + 1) / 2 * 255);
+        image.Color = new Color(level, level, level);
     }
 
     void ShowListening()

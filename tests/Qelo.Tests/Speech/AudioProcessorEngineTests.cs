@@ -1,5 +1,7 @@
-using Types;
+using Qelo.Platform.Engine;
+using Qelo.Platform.Render;
 using Server;
+using Types;
 
 namespace Qelo.Tests.Speech;
 
@@ -141,6 +143,17 @@ public sealed class AudioProcessorEngineTests : IDisposable
 
         _rig.StepTo(20);
         Assert.Equal((down, true), (_rig.Processor.IconConnected!.ActiveSelf, _rig.Processor.IconListening!.ActiveSelf));
+        // A down link's icon pulses grey with the engine's time; an up one is left as it was.
+        var mark = _rig.Processor.IconConnected.GetComponent<Image>()!;
+        var levels = new HashSet<byte>();
+        for (int i = 0; i < 10; i++)
+        {
+            _rig.Step();
+            byte level = (byte)Math.Round((Math.Sin(2 * EngineTime.FixedTime) + 1) / 2 * 255);
+            if (down) Assert.Equal(new Color(level, level, level), mark.Color);
+            levels.Add(mark.Color.R);
+        }
+        Assert.Equal(down, levels.Count > 1);
 
         Assert.True(AppState.PauseSession(true));
         _rig.Step();

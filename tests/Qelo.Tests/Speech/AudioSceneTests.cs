@@ -1,6 +1,7 @@
 using Qelo.Platform.Audio;
 using Qelo.Platform.Devices;
 using Qelo.Platform.Engine;
+using Qelo.Platform.Render;
 using Qelo.Tests.Platform;
 using Qelo.Tests.Storage;
 
@@ -57,6 +58,10 @@ public sealed class AudioSceneTests : IDisposable
         AudioProcessor processor = Assert.IsType<AudioProcessor>(duties.AudioProcessor);
         Assert.Same(processor, duties.GetComponent<AudioProcessor>());
         Assert.Equal((duties.IconConnected, duties.IconListening), (processor.IconConnected, processor.IconListening));
+        // The down link's icon, hidden until a check finds the link down, is drawn on the scene's canvas.
+        Assert.NotNull(processor.IconConnected!.Root.GetComponent<UiCanvas>());
+        Assert.NotNull(processor.IconConnected.GetComponent<Image>());
+        Assert.False(processor.IconConnected.ActiveSelf);
         // The processor plays the first audio source; the alert sound keeps its own.
         var alerts = duties.GetComponent<AlertingService>()!;
         Assert.NotSame(alerts.audioSource, duties.GetComponent<AudioSource>());

@@ -3,6 +3,7 @@ using System.Numerics;
 using AWS;
 using Qelo.Platform.Audio;
 using Qelo.Platform.Engine;
+using Qelo.Platform.Render;
 using Qelo.Tests.Platform;
 using Qelo.Tests.Storage;
 using Types;
@@ -184,6 +185,8 @@ sealed class AudioRig : IDisposable
             Processor.MakeConnection = engines ?? Engines.Make;
             if (!icons) return;
             Processor.IconConnected = new GameObject("IconConnected");
+            Processor.IconConnected.AddComponent<RectTransform>();
+            Processor.IconConnected.AddComponent<Image>();
             Processor.IconListening = new GameObject("IconListening");
         });
         Steps = 1;
