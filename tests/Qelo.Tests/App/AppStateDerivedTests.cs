@@ -394,7 +394,13 @@ sealed class StubPairManager : IPairManager
     }
     public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
     public bool GetToken(string code) => false;
-    public bool DelayPairDevice(string? routeKey, string? code) => true;
+    /// <summary>The route key and code of every pairing asked for, oldest first.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string? RouteKey, string? Code)> Pairings { get; } = new();
+    public bool DelayPairDevice(string? routeKey, string? code)
+    {
+        Pairings.Enqueue((routeKey, code));
+        return true;
+    }
     public void UnpairDevice() { }
     public bool ForgetDevice(string? id) => true;
     public void PushState() { }

@@ -537,12 +537,16 @@ $('#pairing').addEventListener('submit', e => {
     wifiName: String(form.get('wifiName')),
     wifiPass: String(form.get('wifiPass')),
   };
-  act('pairing.pair', async () => {
+  pair(body);
+  $('#pair-pass').value = '';
+});
+
+function pair(body) {
+  return act('pairing.pair', async () => {
     needOk(await qelo.post('/pairdevice', body, { host: qelo.local }));
-    $('#pair-pass').value = '';
     $('#pairing-state').textContent = t('pairing.started');
   });
-});
+}
 
 $('#btn-unpair').addEventListener('click', () => act('pairing.unpair', async () => {
   const answer = await qelo.get('/unpair', { host: qelo.local });
@@ -557,6 +561,8 @@ function renderDevices(devices) {
     el('span', { class: 'muted', text: t('devices.' + (d.Route || 'found')) + (d.State ? ' · ' + t('devices.state.' + d.State) : '') }),
     d.PowerState ? el('span', { class: 'muted', text: Math.round((d.PowerLevel ?? 0) * 100) + '% · ' + t('devices.power.' + d.PowerState) }) : null,
     d.Route === 'found' ? el('button', { type: 'button', text: t('devices.pairThis'), onclick: () => { $('#pair-device').value = d.Id; $('#pair-code').focus(); } }) : null,
+    // A device paired before comes with its current code, so it pairs again without one typed.
+    d.Route === 'known' && d.Code ? el('button', { type: 'button', text: t('devices.pairAgain'), onclick: () => pair({ routeKey: d.Id, pairCode: d.Code, wifiName: '', wifiPass: '' }) }) : null,
     d.Route === 'known' ? el('button', { type: 'button', text: t('devices.forget'), onclick: () => forget(d.Id) }) : null)));
   // A device found nearby carries no pair code: the user reads it off the glasses.
   $('#pair-devices').replaceChildren(...others.map(d => el('option', { value: d.Id, text: d.Name || d.Id })));
