@@ -3,6 +3,7 @@ using Qelo.Platform.Devices;
 namespace Qelo.Tests.Platform;
 
 /// <summary>The web view in a real window: one app window, without tabs or an address bar.</summary>
+[Trait(OwnProcess.Trait, OwnProcess.Value)]
 public sealed class WebViewWindowTests : IDisposable
 {
     readonly string _profile = Directory.CreateTempSubdirectory("qelo-webview-window-").FullName;
