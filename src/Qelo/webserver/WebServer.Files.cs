@@ -39,7 +39,7 @@ public sealed partial class WebServer
             return;
         }
         if (SignIn() is { } auth && !auth.ExchangeCode(context.Request.QueryString["code"], context.Request.QueryString["state"]))
-            _writerLog.W?.Log("skip code exchange: no sign-in waits for it");
+            _writerLog.W?.Log("skip code exchange: the sign-in refused it (its line says why)");
     }
 
     /// <summary>
