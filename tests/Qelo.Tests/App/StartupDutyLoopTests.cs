@@ -111,7 +111,7 @@ public sealed class StartupDutyLoopTests : IDisposable
     {
         UseClock(secondsPerStep: 1);
         var auth = new StartupAuthManager();
-        var pairing = new StartupPairManager();
+        var pairing = new StubPairManager();
         var bridge = new PolledBridge();
         var userInfo = new List<long>();
         AppState.TheAuthManager = auth;

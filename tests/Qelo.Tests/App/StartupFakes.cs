@@ -43,23 +43,6 @@ sealed class StartupAuthManager : IAuthManager
     public void LogoutOther() { }
 }
 
-/// <summary>A pair manager that notes the fixed step of every update.</summary>
-sealed class StartupPairManager : IPairManager
-{
-    public readonly List<long> UpdateSteps = [];
-
-    public string? Code(int i = 0) => null;
-    public string? RemoteRoute => null;
-    public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
-    public void Update(bool force) => UpdateSteps.Add(EngineTime.FixedStepCount);
-    public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
-    public bool GetToken(string code) => false;
-    public bool DelayPairDevice(string? routeKey, string? code) => true;
-    public void UnpairDevice() { }
-    public bool ForgetDevice(string? id) => true;
-    public void PushState() { }
-}
-
 sealed class StartupCaptionHud : ICaptionHud
 {
     public ConcurrentQueue<TranscriptResult> PendingUpdates { get; } = new();

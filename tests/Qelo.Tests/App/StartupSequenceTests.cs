@@ -69,7 +69,7 @@ public sealed class StartupSequenceTests
     [Fact]
     public void PauseFocusAndQuitKeepTheLifeFlags()
     {
-        var pairing = new StartupPairManager();
+        var pairing = new StubPairManager();
         using var app = new StartupHarness();
         app.Host.Step();
         AppState.ThePairManager = pairing;
@@ -179,7 +179,7 @@ public sealed class StartupSequenceTests
     [Fact]
     public void ATripleTapForcesThePairingSceneAndTheNextOneClearsIt()
     {
-        var pairing = new StartupPairManager();
+        var pairing = new StubPairManager();
         using var app = new StartupHarness(options: new HostOptions
         {
             ApplicationName = "Qelo",

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using Qelo.Tests.App;
 using Qelo.WebClient;
 
 namespace Qelo.Tests.WebServer;
@@ -121,7 +122,7 @@ public sealed class WebGateTests : IDisposable
     [MemberData(nameof(KeyCallers))]
     public void The_key_goes_only_to_a_page_of_this_server_or_to_the_paired_page(string? origin, string? site, bool answered, string? allowOrigin)
     {
-        AppState.ThePairManager = new PairedAt("http://127.0.0.9:55007/");
+        AppState.ThePairManager = new StubPairManager { RemoteRoute = "http://127.0.0.9:55007/" };
         SigningClient client = _web.Client();
         var request = new HttpRequestMessage(HttpMethod.Get, "/getkey");
         if (origin is not null) request.Headers.TryAddWithoutValidation("Origin", origin == "own" ? _web.Local.TrimEnd('/') : origin.Replace("{port}", _web.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -180,19 +181,5 @@ public sealed class WebGateTests : IDisposable
         Assert.DoesNotContain(_web.Lines, l => l.Contains("secret-code", StringComparison.Ordinal));
         Assert.Contains("Raw URL: /", _web.LinesOf("WebServer"));
         Assert.Equal(offered ? ["ExchangeCode secret-code s"] : [], auth.Calls);
-    }
-
-    sealed class PairedAt(string route) : IPairManager
-    {
-        public string? Code(int i = 0) => null;
-        public string? RemoteRoute => route;
-        public Types.MeshDeviceInfo? FindMeshDevice(string routeKey) => null;
-        public void Update(bool force) { }
-        public bool Paired => !string.IsNullOrEmpty(RemoteRoute);
-        public bool GetToken(string code) => false;
-        public bool DelayPairDevice(string? routeKey, string? code) => true;
-        public void UnpairDevice() { }
-        public bool ForgetDevice(string? id) => true;
-        public void PushState() { }
     }
 }
