@@ -127,8 +127,9 @@ public static class GetAwsUserInfo
             }
             AppState.AwsCred = credentials;
         }
+        // An expiry past the calendar's end is refused by the date arithmetic (ArgumentOutOfRangeException).
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or InvalidDataException
-                                      or InvalidOperationException or KeyNotFoundException)
+                                      or InvalidOperationException or KeyNotFoundException or ArgumentOutOfRangeException)
         {
             _log.W?.Log("fail CogGetCred general exception: " + e.Message);
         }

@@ -49,6 +49,7 @@ public sealed class GetAwsUserInfoTests(LocalCloudFixture fixture) : IClassFixtu
     [Theory]
     [InlineData("GetId 400", "fail CogGetId (400) (Bad Request)")]
     [InlineData("fraction", "fail CogGetCred general exception: ")]
+    [InlineData("past the calendar", "fail CogGetCred general exception: ")]
     [InlineData("credentials 500", null)]
     public async Task A_failed_pass_keeps_the_credentials_held(string fault, string? line)
     {
@@ -58,7 +59,12 @@ public sealed class GetAwsUserInfoTests(LocalCloudFixture fixture) : IClassFixtu
         else
         {
             _pool.Script.Enqueue(new(200, "{\"IdentityId\":\"" + FakeIdentityPool.IdentityId + "\"}"));
-            _pool.Script.Enqueue(fault == "fraction" ? new(200, FakeIdentityPool.Credentials("4102444800.5")) : new(500, "{}"));
+            _pool.Script.Enqueue(fault switch
+            {
+                "fraction" => new(200, FakeIdentityPool.Credentials("4102444800.5")),
+                "past the calendar" => new(200, FakeIdentityPool.Credentials("999999999999")),
+                _ => new(500, "{}"),
+            });
         }
         using var log = new LogCapture();
 
