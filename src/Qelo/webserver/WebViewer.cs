@@ -87,7 +87,20 @@ public sealed class WebViewer : Component, IWebViewer
     {
         if (_webView is null) return;
         while (_webView.TryTakeEvent(out WebViewEvent report)) OnReport(report);
-        StepTrackPad();
+        if (_webView.Stopped.IsCompleted) Gone();
+        else StepTrackPad();
+    }
+
+    // The browser closed (the user closed its window) or never started. While a view is held the
+    // server hands the key only to it, so without this no page could get the key at all.
+    void Gone()
+    {
+        ChromiumWebView view = _webView!;
+        _webView = null;
+        while (view.TryTakeEvent(out WebViewEvent report)) OnReport(report);
+        _log!.W?.Log("WebViewer fail the view has gone: pages on this computer get the key themselves");
+        Task closing = view.DisposeAsync().AsTask();
+        AppState.TheWebServer?.AddTask("WebViewerClose", closing);
     }
 
     protected override void OnDestroy() => Close();

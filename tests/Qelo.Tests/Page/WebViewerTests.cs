@@ -63,6 +63,22 @@ public sealed class WebViewerTests : IDisposable
     }
 
     [Fact]
+    public void When_the_view_closes_a_page_on_this_computer_gets_the_key_itself()
+    {
+        _run.Shows("#link-state[data-state=connected]");
+        using var http = new HttpClient();
+        Assert.Contains("bypass", _run.Until(http.GetStringAsync(new Uri(_run.Home + "getkey"))), StringComparison.Ordinal);
+
+        // The user closes the app window.
+        _run.Until(_viewer.View!.Page!.Browser.CloseAsync());
+        _run.Until(() => !_viewer.HasView);
+
+        Assert.False(AppState.ShowWebViewer);
+        Assert.Contains(AppState.CurrentEncryptionKey.ToString(), _run.Until(http.GetStringAsync(new Uri(_run.Home + "getkey"))), StringComparison.Ordinal);
+        Assert.Contains(Lines, l => l.StartsWith("WebViewer fail the view has gone", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Track_pad_mode_shows_the_scene_buttons_and_hiding_the_view_minimises_it()
     {
         _run.Shows("#link-state[data-state=connected]");
