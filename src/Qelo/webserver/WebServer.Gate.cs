@@ -51,9 +51,26 @@ public sealed partial class WebServer
             return;
         }
         string line = DispatchLine("ListenerOnPost", path, context);
-        if (TryPostRoute(path, out var route)) route!(context);
-        else WriteResponseFail(context, 404, null);
+        if (!TryPostRoute(path, out var route)) WriteResponseFail(context, 404, null);
+        else
+        {
+            // The route reads a copy of the body. One still on its way is awaited off the main
+            // thread, and its route then runs as a main-thread action.
+            Task<BufferedContext> read = BufferedContext.ReadAsync(context);
+            if (read.IsCompleted) route!(read.GetAwaiter().GetResult());
+            else
+            {
+                _log.D?.Log("ListenerOnPost wait body " + path);
+                AddTask("postbody", RouteWhenReadAsync(route!, read), context);
+            }
+        }
         _log.T?.Log(line);
+    }
+
+    async Task RouteWhenReadAsync(Action<IHttpContext> route, Task<BufferedContext> read)
+    {
+        BufferedContext buffered = await read.ConfigureAwait(false);
+        AddMain("postroute", () => route(buffered), buffered);
     }
 
     string DispatchLine(string dispatcher, string path, IHttpContext context) =>
