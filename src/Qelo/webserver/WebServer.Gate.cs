@@ -54,13 +54,14 @@ public sealed partial class WebServer
         if (!TryPostRoute(path, out var route)) WriteResponseFail(context, 404, null);
         else
         {
-            // The route reads a copy of the body. One still on its way is awaited off the main
-            // thread, and its route then runs as a main-thread action.
+            // The route reads a copy of the body, read off the main thread: a client may send its
+            // body late, or never. Unless it was there at once, the route runs as a main-thread
+            // action once it has come.
             Task<BufferedContext> read = BufferedContext.ReadAsync(context);
             if (read.IsCompleted) route!(read.GetAwaiter().GetResult());
             else
             {
-                _log.D?.Log("ListenerOnPost wait body " + path);
+                _log.T?.Log("ListenerOnPost wait body " + path);
                 AddTask("postbody", RouteWhenReadAsync(route!, read), context);
             }
         }
