@@ -103,13 +103,15 @@ public sealed partial class AudioProcessor
         Connection = _options.ServerMode == "multicast" ? new QeloServerPublisher(AppState.ServerMulticastEndpoint, made) : made;
     }
 
-    EngineOptions CurrentOptions() => new(
-        AppState.FilterLanguage,
-        AppState.ServerMode,
-        StreamSelected,
-        AppState.EnableDiarization,
-        AppState.DiscoveredAdvert?.IpEp,
-        AppState.DiscoveredAdvert?.Sender);
+    // The advert counts only while its device is the input: only then is the connection made
+    // from it. A neighbour that appears, moves or goes must not replace the engine the user is
+    // listening with, which would lose the words being heard.
+    EngineOptions CurrentOptions()
+    {
+        bool stream = StreamSelected;
+        MessageAdvert? heard = stream ? AppState.DiscoveredAdvert : null;
+        return new(AppState.FilterLanguage, AppState.ServerMode, stream, AppState.EnableDiarization, heard?.IpEp, heard?.Sender);
+    }
 
     // A connection's failure to let go must not stop the one replacing it, or the quit.
     void DisposeEngine(ITranscriptionConnection connection, bool quitting)

@@ -132,6 +132,30 @@ public sealed class AudioProcessorEngineTests : IDisposable
         Assert.Equal((EngineConnections.NearbyDeviceKey, endpoint), (request.Key, request.DiscoveredEndpoint));
     }
 
+    [Fact]
+    public void ANearbyDeviceThatAppearsMovesOrGoesLeavesTheEngineTheUserListensWith()
+    {
+        _rig.Select(AudioRig.Vosk);
+        _rig.Start();
+        var connection = _rig.Connection!;
+        Assert.True(AppState.StartSession());
+
+        MessageAdvert?[] adverts =
+        [
+            new() { IpEp = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 55001), Name = "Glasses of Ann" },
+            new() { IpEp = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 55002), Name = "Glasses of Bo" },
+            null,
+        ];
+        for (int i = 0; i < adverts.Length; i++)
+        {
+            AppState.DiscoveredAdvert = adverts[i];
+            _rig.StepTo(50 * (i + 1));
+        }
+
+        Assert.Same(connection, Assert.Single(_rig.Engines.Made));
+        Assert.Equal(0, connection.Disposed);
+    }
+
     [Theory]
     [InlineData(AudioRig.Vosk, false)]
     [InlineData("aws.en-US", true)]
