@@ -183,6 +183,24 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
         Assert.DoesNotContain(_log.Lines, l => l.Contains(Token, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task ARefusalOfTheRecogniserBeingLetGoLeavesTheOneThatReplacedItRunning()
+    {
+        _service.AcceptedToken = "az-next-77e1";
+        var connection = Connection("azure.en-US");
+        connection.CheckConnection();
+
+        // The new token arrives while the old recogniser's handshake is still under way.
+        AppState.AzureToken = "az-next-77e1";
+        connection.CheckConnection();
+        AudioRig.WaitFor(() => _log.Has("cancel.code(AuthenticationFailure)"), "the old recogniser's refusal");
+
+        Assert.True(connection.ConfirmConnection());
+        await _service.NextSessionAsync(Bound);
+        Speak(connection);
+        Assert.Equal("Hello there.", CloudLines.Text(await _events.NextFinalAsync()));
+    }
+
     [Theory]
     [InlineData("", "", "fail create True True (eastus) (False)")]
     [InlineData(Token, "ws://192.0.2.1", "fail create endpoint (ws://192.0.2.1) not wss, or ws to a loopback host")]
