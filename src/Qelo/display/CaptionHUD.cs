@@ -146,13 +146,15 @@ public sealed partial class CaptionHUD : Component, ICaptionHud
         if (PendingUpdates.TryDequeue(out TranscriptResult? update) && update != null)
         {
             bool notice = IsNotice(update);
-            if (notice || IsFresh(update))
+            bool fresh = IsFresh(update);
+            if (notice || fresh)
             {
                 // Notices carry no numbers: taking one as the last result would make every older result fresh again.
                 if (!notice) _lastResult = update;
                 OverrideKeywords(update);
                 AddCaption(update);
-                ProcessCompleteTranscript(update);
+                // A notice let through only to be seen is not speech: it neither enters the memory nor is asked.
+                if (fresh) ProcessCompleteTranscript(update);
             }
         }
         if (AppState.ActiveSession) _seenActive = true;

@@ -121,6 +121,21 @@ public sealed class AssistantTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void ANoticeShownMidSessionIsNeitherRememberedNorAskedInChatMode()
+    {
+        AppState.EnableChatMode = true;
+        Say(1, "Good morning.");
+        int asked = _service.Requests.Count;
+        _rig.Show(new TranscriptResult { TextStable = "Model ready English", SpeakerId = "QELO", Partial = false });
+        Assert.True(_rig.Hud.LastQuestion is not { } question || SpinWait.SpinUntil(() => question.IsCompleted, TimeSpan.FromSeconds(10)));
+        _rig.Step();
+
+        Assert.Contains("Model ready English", _rig.LiveTexts);
+        Assert.Equal(asked, _service.Requests.Count);
+        Assert.DoesNotContain(_rig.Hud.Conversation, line => line.Contains("Model ready", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheMemoryKeepsTheNewestLinesWithinItsLimitAndALongerLineEmptiesIt()
     {
         AppState.EnableGpt3 = false;
