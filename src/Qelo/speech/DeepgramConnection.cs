@@ -286,7 +286,7 @@ public sealed class DeepgramConnection : ITranscriptionConnection, IServiceStrea
     internal Uri? BuildDeepgramUri()
     {
         if (BuildOptions() is not { } options) return null;
-        if (ServiceUrl.Parse(AppState.DeepgramUrl) is not { } host)
+        if (ServiceUrl.Parse(AppState.DeepgramUrl) is not { } host || !ServiceSocket.IsAllowed(host))
         {
             _log.W?.Log("fail uri (" + AppState.DeepgramUrl + ") not wss, or ws to a loopback host");
             return null;

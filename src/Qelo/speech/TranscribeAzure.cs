@@ -1,5 +1,6 @@
 using System.Globalization;
 using AWS;
+using Qelo.Platform.Devices;
 using Qelo.Platform.Speech;
 using Types;
 
@@ -192,6 +193,7 @@ public sealed class TranscribeAzure : ITranscriptionConnection, IServiceStream
 
     static Uri? Endpoint(string region) =>
         ServiceUrl.Parse(AppState.AzureSpeechUrl.Replace("{region}", region, StringComparison.Ordinal)) is { } host
+            && ServiceSocket.IsAllowed(host)
             ? new Uri(host, UniversalPath) : null;
 
     // Starts recognition without waiting on the network: the connect runs on the recogniser's task.

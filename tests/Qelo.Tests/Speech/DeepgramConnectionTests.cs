@@ -245,6 +245,21 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
     }
 
     [Fact]
+    public async Task AnAddressThatIsNoWebsocketIsRefusedAndTheMendedOneConnectsAtTheNextCheck()
+    {
+        string good = AppState.DeepgramUrl;
+        AppState.DeepgramUrl = "https://127.0.0.1:9";
+        var connection = Connection();
+
+        connection.CheckConnection();
+        AudioRig.WaitFor(() => _log.Has("fail ConnectAsync uri"), "the connect to give up");
+        Assert.True(_log.Has("fail uri (https://127.0.0.1:9) not wss, or ws to a loopback host"));
+
+        AppState.DeepgramUrl = good;
+        await Connect(connection);
+    }
+
+    [Fact]
     public void WithoutATokenNoConnectIsTried()
     {
         AppState.DeepgramToken = " ";

@@ -204,6 +204,7 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
     [Theory]
     [InlineData("", "", "fail create True True (eastus) (False)")]
     [InlineData(Token, "ws://192.0.2.1", "fail create endpoint (ws://192.0.2.1) not wss, or ws to a loopback host")]
+    [InlineData(Token, "https://127.0.0.1:9", "fail create endpoint (https://127.0.0.1:9) not wss, or ws to a loopback host")]
     public void WithoutATokenOrWithAPlainAddressOffTheMachineNothingIsCreated(string token, string url, string line)
     {
         AppState.AzureToken = token;
