@@ -260,6 +260,21 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
     }
 
     [Fact]
+    public async Task AConnectThatFailsUnforeseenIsLetGoSoTheNextCheckConnects()
+    {
+        // No header may carry a line break: the connect fails before it reaches the service.
+        AppState.DeepgramToken = "dg-broken\r\n7f3a";
+        var connection = Connection();
+        connection.CheckConnection();
+        AudioRig.WaitFor(() => _log.Has("task fail (DeepgConnect)"), "the failed connect to be logged");
+        Assert.Empty(_service.Rejections);
+
+        AppState.DeepgramToken = Token;
+        await Connect(connection);
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("dg-broken", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutATokenNoConnectIsTried()
     {
         AppState.DeepgramToken = " ";
