@@ -201,6 +201,22 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
         Assert.Equal("Hello there.", CloudLines.Text(await _events.NextFinalAsync()));
     }
 
+    [Fact]
+    public async Task ATokenNoHeaderCanCarryIsCancelledWithoutReachingTheLogAndTheNextGoodOneConnects()
+    {
+        AppState.AzureToken = "az-broken\r\n51d0";
+        var connection = Connection("azure.en-US");
+
+        connection.CheckConnection();
+        AudioRig.WaitFor(() => _log.Has("ResultReason.Canceled recevied"), "the cancellation");
+        Assert.False(connection.ConfirmConnection());
+        Assert.Equal(0, _service.Handshakes);
+
+        AppState.AzureToken = Token;
+        await Connect(connection);
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("az-broken", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("", "", "fail create True True (eastus) (False)")]
     [InlineData(Token, "ws://192.0.2.1", "fail create endpoint (ws://192.0.2.1) not wss, or ws to a loopback host")]
