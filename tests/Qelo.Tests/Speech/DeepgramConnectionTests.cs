@@ -227,24 +227,6 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
     }
 
     [Fact]
-    public async Task AWrongTokenIsRefusedWithoutReachingTheLogAndTheNextCheckTriesAgain()
-    {
-        AppState.DeepgramToken = "dg-wrong-91c2";
-        var connection = Connection();
-
-        connection.CheckConnection();
-        AudioRig.WaitFor(() => _log.Has("Exception caught while trying to connect: "), "the refused connect");
-        Assert.Equal(["authorization is not Token and the accepted token"], _service.Rejections);
-        Assert.False(connection.ConfirmConnection());
-
-        AppState.DeepgramToken = Token;
-        await Connect(connection);
-
-        Assert.Single(_service.Queries);
-        Assert.DoesNotContain(_log.Lines, l => l.Contains("dg-wrong-91c2", StringComparison.Ordinal) || l.Contains(Token, StringComparison.Ordinal));
-    }
-
-    [Fact]
     public async Task AnAddressThatIsNoWebsocketIsRefusedAndTheMendedOneConnectsAtTheNextCheck()
     {
         string good = AppState.DeepgramUrl;
@@ -259,19 +241,26 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
         await Connect(connection);
     }
 
-    [Fact]
-    public async Task AConnectThatFailsUnforeseenIsLetGoSoTheNextCheckConnects()
+    // A token the service refuses, and one no request header can carry, whose connect fails
+    // before it reaches the service, in a way the connection does not foresee: either socket is let go.
+    [Theory]
+    [InlineData("dg-wrong-91c2", "Exception caught while trying to connect: ", new[] { "authorization is not Token and the accepted token" })]
+    [InlineData("dg-broken\r\n7f3a", "task fail (DeepgConnect)", new string[0])]
+    public async Task ABadTokenFailsTheConnectWithoutReachingTheLogAndTheNextCheckWithAGoodOneConnects(string bad, string line, string[] rejections)
     {
-        // No header may carry a line break: the connect fails before it reaches the service.
-        AppState.DeepgramToken = "dg-broken\r\n7f3a";
+        AppState.DeepgramToken = bad;
         var connection = Connection();
+
         connection.CheckConnection();
-        AudioRig.WaitFor(() => _log.Has("task fail (DeepgConnect)"), "the failed connect to be logged");
-        Assert.Empty(_service.Rejections);
+        AudioRig.WaitFor(() => _log.Has(line), "the failed connect");
+        Assert.Equal(rejections, _service.Rejections);
+        Assert.False(connection.ConfirmConnection());
 
         AppState.DeepgramToken = Token;
         await Connect(connection);
-        Assert.DoesNotContain(_log.Lines, l => l.Contains("dg-broken", StringComparison.Ordinal));
+
+        Assert.Single(_service.Queries);
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(bad, StringComparison.Ordinal) || l.Contains(Token, StringComparison.Ordinal));
     }
 
     [Fact]

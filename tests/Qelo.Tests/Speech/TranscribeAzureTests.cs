@@ -166,24 +166,6 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
     }
 
     [Fact]
-    public async Task ARefusedTokenIsCancelledAndTriedAgainAtTheNextCheckWithoutReachingTheLog()
-    {
-        _service.AcceptedToken = "az-other";
-        var connection = Connection("azure.en-US");
-
-        connection.CheckConnection();
-        AudioRig.WaitFor(() => _log.Has("ResultReason.Canceled recevied"), "the cancellation");
-        Assert.False(connection.ConfirmConnection());
-        Assert.True(_log.Has("cancel.code(AuthenticationFailure) | cancel.details(WebSocket upgrade failed: Authentication error (401)."));
-
-        _service.AcceptedToken = Token;
-        await Connect(connection);
-
-        Assert.Equal(2, _service.Handshakes);
-        Assert.DoesNotContain(_log.Lines, l => l.Contains(Token, StringComparison.Ordinal));
-    }
-
-    [Fact]
     public async Task ARefusalOfTheRecogniserBeingLetGoLeavesTheOneThatReplacedItRunning()
     {
         _service.AcceptedToken = "az-next-77e1";
@@ -201,20 +183,25 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
         Assert.Equal("Hello there.", CloudLines.Text(await _events.NextFinalAsync()));
     }
 
-    [Fact]
-    public async Task ATokenNoHeaderCanCarryIsCancelledWithoutReachingTheLogAndTheNextGoodOneConnects()
+    // A token the service refuses, and one no request header can carry, which never reaches it.
+    [Theory]
+    [InlineData("az-other", "cancel.code(AuthenticationFailure) | cancel.details(WebSocket upgrade failed: Authentication error (401).", 2)]
+    [InlineData("az-broken\r\n51d0", "cancel.code(ConnectionFailure) | cancel.details(Connection failed: ", 1)]
+    public async Task ABadTokenIsCancelledAndTheNextCheckWithAGoodOneConnectsWithoutEitherReachingTheLog(string bad, string line, int handshakes)
     {
-        AppState.AzureToken = "az-broken\r\n51d0";
+        AppState.AzureToken = bad;
         var connection = Connection("azure.en-US");
 
         connection.CheckConnection();
         AudioRig.WaitFor(() => _log.Has("ResultReason.Canceled recevied"), "the cancellation");
         Assert.False(connection.ConfirmConnection());
-        Assert.Equal(0, _service.Handshakes);
+        Assert.True(_log.Has(line));
 
         AppState.AzureToken = Token;
         await Connect(connection);
-        Assert.DoesNotContain(_log.Lines, l => l.Contains("az-broken", StringComparison.Ordinal));
+
+        Assert.Equal(handshakes, _service.Handshakes);
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(bad, StringComparison.Ordinal) || l.Contains(Token, StringComparison.Ordinal));
     }
 
     [Theory]
