@@ -97,10 +97,14 @@ public sealed class CryptoHelper
         byte[] chunk = new byte[16 * 1024];
         int n;
         while ((n = input.Read(chunk)) > 0) Append(body, chunk, n);
-        return Decrypted(context, body, encoding);
+        return Decrypted(context, body.ToArray(), encoding);
     }
 
-    public static async Task<string> ReadPayloadAsync(IHttpContext context, Encoding? encoding = null)
+    public static async Task<string> ReadPayloadAsync(IHttpContext context, Encoding? encoding = null) =>
+        Decrypted(context, await ReadBodyAsync(context).ConfigureAwait(false), encoding);
+
+    /// <summary>The body's bytes as sent, read whole; a body over <see cref="MaxBodyBytes"/> throws <see cref="BadRequestException"/>.</summary>
+    public static async Task<byte[]> ReadBodyAsync(IHttpContext context)
     {
         CheckLength(context);
         Stream input = context.Request.InputStream;
@@ -108,7 +112,7 @@ public sealed class CryptoHelper
         byte[] chunk = new byte[16 * 1024];
         int n;
         while ((n = await input.ReadAsync(chunk).ConfigureAwait(false)) > 0) Append(body, chunk, n);
-        return Decrypted(context, body, encoding);
+        return body.ToArray();
     }
 
     static void CheckLength(IHttpContext context)
@@ -126,10 +130,9 @@ public sealed class CryptoHelper
     static BadRequestException TooLarge(long length) =>
         new(413, "fail body: " + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, more than " + MaxBodyBytes.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    static string Decrypted(IHttpContext context, MemoryStream body, Encoding? encoding)
+    static string Decrypted(IHttpContext context, byte[] body, Encoding? encoding)
     {
-        body.Position = 0;
-        using var reader = new StreamReader(body, encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(new MemoryStream(body, writable: false), encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         string text = reader.ReadToEnd();
         try
         {

@@ -51,9 +51,27 @@ public sealed partial class WebServer
             return;
         }
         string line = DispatchLine("ListenerOnPost", path, context);
-        if (TryPostRoute(path, out var route)) route!(context);
-        else WriteResponseFail(context, 404, null);
+        if (!TryPostRoute(path, out var route)) WriteResponseFail(context, 404, null);
+        else
+        {
+            // The route reads a copy of the body, read off the main thread: a client may send its
+            // body late, or never. Unless it was there at once, the route runs as a main-thread
+            // action once it has come.
+            Task<BufferedContext> read = BufferedContext.ReadAsync(context);
+            if (read.IsCompleted) route!(read.GetAwaiter().GetResult());
+            else
+            {
+                _log.T?.Log("ListenerOnPost wait body " + path);
+                AddTask("postbody", RouteWhenReadAsync(route!, read), context);
+            }
+        }
         _log.T?.Log(line);
+    }
+
+    async Task RouteWhenReadAsync(Action<IHttpContext> route, Task<BufferedContext> read)
+    {
+        BufferedContext buffered = await read.ConfigureAwait(false);
+        AddMain("postroute", () => route(buffered), buffered);
     }
 
     string DispatchLine(string dispatcher, string path, IHttpContext context) =>

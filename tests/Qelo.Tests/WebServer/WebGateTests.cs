@@ -182,4 +182,44 @@ public sealed class WebGateTests : IDisposable
         Assert.Contains("Raw URL: /", _web.LinesOf("WebServer"));
         Assert.Equal(offered ? ["ExchangeCode secret-code s"] : [], auth.Calls);
     }
+
+    [Fact]
+    public void A_post_whose_body_is_slow_to_come_holds_up_no_step_and_is_answered_once_it_has_come()
+    {
+        SigningClient client = _web.Client();
+        byte[] body = Encoding.UTF8.GetBytes("""{"Key":"EnableEcho","Value":"true"}""");
+        var rest = new TaskCompletionSource();
+        HttpRequestMessage request = client.Signed(HttpMethod.Post, "/setstate");
+        request.Content = new SlowBody(body[..5], body[5..], rest.Task);
+        Task<HttpResponseMessage> answer = client.SendAsync(request);
+        WebHarness.Settle(() => _web.Server.RequestWaiting);
+        // Should a step wait for the body after all, this lets it go on, and the test fails.
+        using var watchdog = new Timer(_ => rest.TrySetResult(), null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan);
+
+        _web.Step(3);
+
+        Assert.True(rest.TrySetResult(), "a step waited for the body");
+        Assert.False(AppState.EnableEcho);
+        Assert.Contains("ListenerOnPost wait body /setstate", _web.LinesOf("WebServer"));
+        Assert.Equal(HttpStatusCode.NoContent, _web.Until(answer).StatusCode);
+        Assert.True(AppState.EnableEcho);
+    }
+
+    /// <summary>A body whose first bytes go out at once and the rest only once released.</summary>
+    sealed class SlowBody(byte[] first, byte[] rest, Task released) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            await stream.WriteAsync(first);
+            await stream.FlushAsync();
+            await released;
+            await stream.WriteAsync(rest);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = first.Length + rest.Length;
+            return true;
+        }
+    }
 }
