@@ -9,6 +9,8 @@ public sealed partial class AudioProcessor
 {
     Guid _hash;
     LanguageEngine[]? _engines;
+    // The key the connection was made for ("" before one is made).
+    string _engineKey = "";
     EngineOptions _options = new(false, "", false, false, null);
     ITranscriptionConnection? _trans;
 
@@ -77,6 +79,7 @@ public sealed partial class AudioProcessor
         _engines = engines;
         string key = engines.Length == 1 ? engines[0].Engine : "azure";
         if (_options.StreamActive && _options.ServerMode == "receive") key = EngineConnections.NearbyDeviceKey;
+        _engineKey = key;
         _log.I?.Log("SetSubtitleEngine try (" + key + ") mode(" + _options.ServerMode + ") source(" + _sourceName + ")");
 
         TranscriptionTools? tools = null;

@@ -42,6 +42,26 @@ public sealed class AudioProcessorEngineTests : IDisposable
         Assert.Equal(1, _rig.Log.Count(Line));
     }
 
+    [Theory]
+    [InlineData("deepgram.en-US", "deepgram")]
+    [InlineData("aws.en-US", "aws")]
+    [InlineData("deepgram.de-DE,azure.en-US", "azure")]
+    public void ASessionOnACloudEngineWithNoServiceTokenSaysSoUntilOneIsHeld(string engines, string key)
+    {
+        string line = "fail StartSession " + key + " has no service token, so nothing is heard: sign in from the control page's Devices";
+        _rig.Select(engines.Split(','));
+        _rig.Start();
+
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(100);
+        Assert.True(AppState.StopSession());
+        (AppState.DeepgramToken, AppState.AzureToken, AppState.AwsCred) = ("dg", "az", new AwsCredentials { AccessKeyId = "k" });
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(200);
+
+        Assert.Equal(1, _rig.Log.Count(line));
+    }
+
     [Fact]
     public void TwoSourceEnginesMakeOneAzureConnectionWithBoth()
     {
