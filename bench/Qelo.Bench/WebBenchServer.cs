@@ -105,7 +105,8 @@ sealed class WebBenchServer
     /// <summary>A quantile of sorted values.</summary>
     public static double At(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
 
-    static int FreePort()
+    /// <summary>A free loopback TCP port, so a benchmark's server never takes the app's own 55007.</summary>
+    internal static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

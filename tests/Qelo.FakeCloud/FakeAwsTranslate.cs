@@ -55,7 +55,9 @@ public sealed class FakeAwsTranslate : IAsyncDisposable
         if (Header("content-type") != ContentType) return Reject("content-type is " + Header("content-type"));
         if (Header("x-amz-target") != Target) return Reject("x-amz-target is " + Header("x-amz-target"));
         if (Account.Check("POST", request.Path, request.QueryString.Value ?? "", Header, body, "translate", _region) is { } refused)
-            return Reject(refused, StatusCodes.Status403Forbidden, "InvalidSignatureException");
+            // As the service does, the refusal quotes the request it expected, security token and all.
+            return Reject(refused + "\n\nThe Canonical String for this request should have been\n'POST\n/\n"
+                + (request.QueryString.Value ?? "").TrimStart('?') + "'", StatusCodes.Status403Forbidden, "InvalidSignatureException");
         string[] members;
         Request parsed;
         try

@@ -142,6 +142,7 @@ static class OfflineWerBench
             Path.Combine(AppContext.BaseDirectory, "qelo.dll"), "--headless", "--fast", "--data-dir", data, "--cache-dir", data + "-cache",
             // Nothing leaves the machine: no route probe, time only from loopback.
             "--setting", "RouteProbeIPv4=", "--setting", "RouteProbeIPv6=", "--setting", "SntpHosts=127.0.0.1",
+            "--setting", "WebServerPort=" + WebBenchServer.FreePort().ToString(CultureInfo.InvariantCulture),
             "--engine", "vosk.en-US", "--audio-file", set.Wav,
             "--press", "single@" + SessionStart.ToString("F1", CultureInfo.InvariantCulture), "--quit-after", quitAfter,
         ]);

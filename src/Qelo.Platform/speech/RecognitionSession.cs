@@ -75,6 +75,11 @@ internal sealed class RecognitionSession : IDisposable
             {
                 failure = Failed(CancellationErrorCode.ConnectionFailure, "Connection lost: " + (_sendFailure ?? e.Message));
             }
+            catch (ArgumentException e)
+            {
+                // A token or address no request may carry: reported like any refused connect.
+                failure = Failed(CancellationErrorCode.ConnectionFailure, "Connection failed: " + e.Message);
+            }
             if (_end.IsCancellationRequested) socket.Abort();
             else await CloseAsync(socket).ConfigureAwait(false);
         }

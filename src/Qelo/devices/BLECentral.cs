@@ -29,12 +29,15 @@ public sealed class BLECentral
     /// <summary>The last record that name sent; it outlives the device's link.</summary>
     public MeshDeviceInfo? DeviceInfo(string name) => _deviceInfo.TryGetValue(name, out MeshDeviceInfo? info) ? info : null;
 
-    /// <summary>Starts the role, scanning for names that begin with <paramref name="name"/>.</summary>
+    /// <summary>
+    /// Starts the role, scanning for names that begin with <paramref name="name"/>. A role whose
+    /// adapter the peripheral took over meanwhile is started again rather than taken as running.
+    /// </summary>
     public async Task<bool> Start(string name)
     {
-        if (_running) return true;
-        _log.D?.Log("start | " + name);
         BLEAdapter adapter = BLEAdapter.Shared;
+        if (_running && adapter.Mode == BLEMode.Central) return true;
+        _log.D?.Log("start | " + name);
         if (!await adapter.TryConfigure(BLEMode.Central).ConfigureAwait(false)) return false;
         _log.D?.Log("configured | " + name);
         if (!await adapter.TryStartServer(name, OnDeviceReady, OnDeviceDisconnected, OnDeviceData).ConfigureAwait(false)) return false;

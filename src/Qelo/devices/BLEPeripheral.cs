@@ -17,12 +17,15 @@ public sealed class BLEPeripheral
 
     public bool Running => _running;
 
-    /// <summary>Starts the role; the network name is for the log lines only.</summary>
+    /// <summary>
+    /// Starts the role; the network name is for the log lines only. A role whose adapter the
+    /// central took over meanwhile is started again rather than taken as running.
+    /// </summary>
     public async Task<bool> Start(string name)
     {
-        if (_running) return true;
-        _log.D?.Log("try start | " + name);
         BLEAdapter adapter = BLEAdapter.Shared;
+        if (_running && adapter.Mode == BLEMode.Peripheral) return true;
+        _log.D?.Log("try start | " + name);
         if (!await adapter.TryConfigure(BLEMode.Peripheral).ConfigureAwait(false)) return false;
         _log.D?.Log("configured | " + name);
         if (!await adapter.TryStartClient(name, _name, OnMessage).ConfigureAwait(false)) return false;

@@ -9,6 +9,8 @@ public sealed partial class AudioProcessor
 {
     Guid _hash;
     LanguageEngine[]? _engines;
+    // The key the connection was made for ("" before one is made).
+    string _engineKey = "";
     EngineOptions _options = new(false, "", false, false, null);
     ITranscriptionConnection? _trans;
 
@@ -77,6 +79,7 @@ public sealed partial class AudioProcessor
         _engines = engines;
         string key = engines.Length == 1 ? engines[0].Engine : "azure";
         if (_options.StreamActive && _options.ServerMode == "receive") key = EngineConnections.NearbyDeviceKey;
+        _engineKey = key;
         _log.I?.Log("SetSubtitleEngine try (" + key + ") mode(" + _options.ServerMode + ") source(" + _sourceName + ")");
 
         TranscriptionTools? tools = null;
@@ -103,13 +106,15 @@ public sealed partial class AudioProcessor
         Connection = _options.ServerMode == "multicast" ? new QeloServerPublisher(AppState.ServerMulticastEndpoint, made) : made;
     }
 
-    EngineOptions CurrentOptions() => new(
-        AppState.FilterLanguage,
-        AppState.ServerMode,
-        StreamSelected,
-        AppState.EnableDiarization,
-        AppState.DiscoveredAdvert?.IpEp,
-        AppState.DiscoveredAdvert?.Sender);
+    // The advert counts only while its device is the input: only then is the connection made
+    // from it. A neighbour that appears, moves or goes must not replace the engine the user is
+    // listening with, which would lose the words being heard.
+    EngineOptions CurrentOptions()
+    {
+        bool stream = StreamSelected;
+        MessageAdvert? heard = stream ? AppState.DiscoveredAdvert : null;
+        return new(AppState.FilterLanguage, AppState.ServerMode, stream, AppState.EnableDiarization, heard?.IpEp, heard?.Sender);
+    }
 
     // A connection's failure to let go must not stop the one replacing it, or the quit.
     void DisposeEngine(ITranscriptionConnection connection, bool quitting)

@@ -115,6 +115,8 @@ public sealed partial class AudioProcessor
         if (!_pendingUpdates.TryPeek(out TaskOrResult entry)) return;
         if (entry.Task is { IsCompleted: false }) return;
         _pendingUpdates.TryDequeue(out _);
+        if (entry.Task is { IsFaulted: true } failed)
+            _log.W?.Log("CheckUpdates fail translation " + failed.Exception?.GetBaseException().Message);
         TranscriptResult? result = entry.Task is { } task ? (task.IsCompletedSuccessfully ? task.Result : null) : entry.Result;
         if (result != null) AppState.TheCaptionHud?.PendingUpdates.Enqueue(result);
     }

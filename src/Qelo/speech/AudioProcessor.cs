@@ -102,14 +102,22 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         bool sessionChanged = AppState.ActiveSession != _sessionSeen;
         _sessionSeen = AppState.ActiveSession;
         if (sessionChanged) FollowSession();
-        if (sessionChanged && AppState.ActiveSession && AppState.SourceLangs is not { SelectedCount: > 0 })
-            _log.Tell("fail StartSession no engine is selected, so nothing is heard: choose one with --engine KEY (such as vosk.en-US)");
+        if (sessionChanged && AppState.ActiveSession) TellWhyNothingIsHeard();
         if (step == AudioSourceStep || sessionChanged || _micSubmit > 0) CheckAudioSource();
         if (step == StatusStep) CheckStatusInfo();
         if (_fixedCount % ReportEvery == 0) ReportCounts();
         PulseConnectIcon();
         ShowListening();
         AwaitConnect();
+    }
+
+    // A session that can hear nothing says why, whatever the log settings.
+    void TellWhyNothingIsHeard()
+    {
+        if (AppState.SourceLangs is not { SelectedCount: > 0 })
+            _log.Tell("fail StartSession no engine is selected, so nothing is heard: choose one with --engine KEY (such as vosk.en-US)");
+        else if (!EngineConnections.HasServiceToken(_engineKey))
+            _log.Tell("fail StartSession " + _engineKey + " has no service token, so nothing is heard: sign in from the control page's Devices");
     }
 
     protected override void OnApplicationPause(bool paused)

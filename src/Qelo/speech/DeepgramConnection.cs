@@ -155,7 +155,8 @@ public sealed class DeepgramConnection : ITranscriptionConnection, IServiceStrea
     {
         if (_tempSocket != null || _liveSocket != null) return;
         _log.D?.Log("Deepgram.Connect()");
-        _tempSocket = new ServiceSocket(TimeSpan.FromSeconds(AppState.CloudConnectTimeoutSeconds), _time);
+        var socket = new ServiceSocket(TimeSpan.FromSeconds(AppState.CloudConnectTimeoutSeconds), _time);
+        _tempSocket = socket;
         var attempt = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref _connecting, attempt.Task);
         Run("DeepgConnect", async () =>
@@ -166,6 +167,9 @@ public sealed class DeepgramConnection : ITranscriptionConnection, IServiceStrea
             }
             finally
             {
+                // A connect that failed in a way nobody foresaw still lets its socket go, or no
+                // later check would connect again; the task map logs the failure.
+                if (Interlocked.CompareExchange(ref _tempSocket, null, socket) == socket) socket.Dispose();
                 attempt.TrySetResult();
             }
         });
@@ -286,7 +290,7 @@ public sealed class DeepgramConnection : ITranscriptionConnection, IServiceStrea
     internal Uri? BuildDeepgramUri()
     {
         if (BuildOptions() is not { } options) return null;
-        if (ServiceUrl.Parse(AppState.DeepgramUrl) is not { } host)
+        if (ServiceUrl.Parse(AppState.DeepgramUrl) is not { } host || !ServiceSocket.IsAllowed(host))
         {
             _log.W?.Log("fail uri (" + AppState.DeepgramUrl + ") not wss, or ws to a loopback host");
             return null;

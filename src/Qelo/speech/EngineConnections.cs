@@ -40,4 +40,16 @@ public static class EngineConnections
                 return null;
         }
     }
+
+    /// <summary>
+    /// Whether the cloud service behind a connection key holds the token it connects with; the
+    /// offline and nearby-device keys need none.
+    /// </summary>
+    public static bool HasServiceToken(string key) => key switch
+    {
+        "deepgram" => AppState.DeepgramToken.Length > 0,
+        "aws" or "amazon" => !string.IsNullOrEmpty(AppState.AwsCred?.AccessKeyId),
+        "azure" => AppState.AzureToken.Length > 0,
+        _ => true,
+    };
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using AWS;
+using Qelo.Platform.Devices;
 using Qelo.Platform.Speech;
 using Types;
 
@@ -179,7 +180,8 @@ public sealed class TranscribeAzure : ITranscriptionConnection, IServiceStream
             speechConfig.SetProperty(PropertyId.SpeechServiceConnection_LanguageIdMode, "Continuous");
             connection = new AzureConnection(_diarize, [.. codes], audioConfig, speechConfig);
         }
-        connection.Canceled += CanceledResult;
+        // A recogniser being let go may still report its end; only the one in use is torn down by it.
+        connection.Canceled += (_, e) => CanceledResult(connection, e);
         connection.Transcribed += FinalResult;
         connection.Transcribing += FluidResult;
         _connection = connection;
@@ -191,6 +193,7 @@ public sealed class TranscribeAzure : ITranscriptionConnection, IServiceStream
 
     static Uri? Endpoint(string region) =>
         ServiceUrl.Parse(AppState.AzureSpeechUrl.Replace("{region}", region, StringComparison.Ordinal)) is { } host
+            && ServiceSocket.IsAllowed(host)
             ? new Uri(host, UniversalPath) : null;
 
     // Starts recognition without waiting on the network: the connect runs on the recogniser's task.
@@ -286,12 +289,15 @@ public sealed class TranscribeAzure : ITranscriptionConnection, IServiceStream
         return new TranscriptEvent { Transcript = new Transcript { Results = [result] } };
     }
 
-    void CanceledResult(object? sender, AzureEventArgs e)
+    void CanceledResult(AzureConnection from, AzureEventArgs e)
     {
         CancellationDetails? details = e.CancellationDetails;
         if (details?.ErrorDetails.Contains(LanguageIdRefusal, StringComparison.Ordinal) == true) _hopeless = true;
-        CancelConnection();
-        DeleteConnection();
+        if (ReferenceEquals(_connection, from))
+        {
+            CancelConnection();
+            DeleteConnection();
+        }
         _log.W?.Log("ResultReason.Canceled recevied | r(" + _region + ") | lang(" + string.Join(", ", _sourceLanguages.Select(l => l.Key)) + ") |"
             + string.Format(CultureInfo.InvariantCulture, " cancel.reason({0}) |", details?.Reason)
             + string.Format(CultureInfo.InvariantCulture, " cancel.code({0}) |", details?.ErrorCode)

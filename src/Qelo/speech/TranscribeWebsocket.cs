@@ -147,7 +147,9 @@ public sealed class TranscribeWebsocket : ITranscriptionConnection, IServiceStre
     /// <summary>The presigned address for the adopted settings, or null when the region has no usable endpoint.</summary>
     internal string? ConstructSignedRequest()
     {
-        if (ServiceUrl.ForRegion(AppState.AwsTranscribeStreamingUrl, _awsTranscribeRegion) is not { } endpoint) return null;
+        if (ServiceUrl.ForRegion(AppState.AwsTranscribeStreamingUrl, _awsTranscribeRegion) is not { } endpoint
+            || !ServiceSocket.IsAllowed(endpoint))
+            return null;
         string args = "&language-code=" + Uri.EscapeDataString(_sourceLanguage.Language?.Transcribe ?? "")
             + "&media-encoding=pcm"
             + "&sample-rate=" + AppState.AudioActualSampleRate.ToString(CultureInfo.InvariantCulture)

@@ -195,7 +195,7 @@ public static class TranslateText
             && document.RootElement.TryGetProperty("TranslatedText", out JsonElement translated)
             && translated.ValueKind == JsonValueKind.String)
             return translated.GetString();
-        _log.D?.Log("fail (" + answer + ")");
+        _log.D?.Log("fail (" + cred.Redact(answer) + ")");
         return null;
     }
 

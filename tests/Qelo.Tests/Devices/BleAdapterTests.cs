@@ -142,6 +142,21 @@ public sealed class BleAdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_role_whose_adapter_the_other_role_took_over_starts_again()
+    {
+        var central = new BLECentral();
+        var peripheral = new BLEPeripheral();
+        Assert.True(_rig.Run(central.Start("qelo")));
+        Assert.True(_rig.Run(peripheral.Start("qelo")));
+        Assert.Equal(BLEMode.Peripheral, _rig.Adapter.Mode);
+
+        Assert.True(_rig.Run(central.Start("qelo")));
+        Assert.Equal(BLEMode.Central, _rig.Adapter.Mode);
+        Assert.True(_rig.Run(peripheral.Start("qelo")));
+        Assert.Equal(BLEMode.Peripheral, _rig.Adapter.Mode);
+    }
+
+    [Fact]
     public void The_central_lists_ready_devices_and_keeps_their_records_past_a_stop()
     {
         BleAirSide glasses = Glasses();

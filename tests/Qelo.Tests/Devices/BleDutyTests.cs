@@ -66,4 +66,20 @@ public sealed class BleDutyTests : IDisposable
         At(12);
         Assert.False(WifiReceiver.Shared.Advertise);
     }
+
+    [Fact]
+    public void A_receiver_advertises_again_once_a_spell_of_scanning_is_over()
+    {
+        AppState.BluetoothAdvertising = true;
+        At(0);
+        _rig.StepUntil(() => WifiReceiver.Shared.Listening && _rig.Adapter.Mode == BLEMode.Peripheral);
+
+        AppState.BluetoothScanning = true;
+        At(1);
+        _rig.StepUntil(() => !WifiReceiver.Shared.Listening && _rig.Adapter.Mode == BLEMode.Central);
+
+        AppState.BluetoothScanning = false;
+        At(12);
+        _rig.StepUntil(() => WifiReceiver.Shared.Listening && _rig.Adapter.Mode == BLEMode.Peripheral);
+    }
 }

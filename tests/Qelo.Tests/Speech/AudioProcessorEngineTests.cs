@@ -42,6 +42,26 @@ public sealed class AudioProcessorEngineTests : IDisposable
         Assert.Equal(1, _rig.Log.Count(Line));
     }
 
+    [Theory]
+    [InlineData("deepgram.en-US", "deepgram")]
+    [InlineData("aws.en-US", "aws")]
+    [InlineData("deepgram.de-DE,azure.en-US", "azure")]
+    public void ASessionOnACloudEngineWithNoServiceTokenSaysSoUntilOneIsHeld(string engines, string key)
+    {
+        string line = "fail StartSession " + key + " has no service token, so nothing is heard: sign in from the control page's Devices";
+        _rig.Select(engines.Split(','));
+        _rig.Start();
+
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(100);
+        Assert.True(AppState.StopSession());
+        (AppState.DeepgramToken, AppState.AzureToken, AppState.AwsCred) = ("dg", "az", new AwsCredentials { AccessKeyId = "k" });
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(200);
+
+        Assert.Equal(1, _rig.Log.Count(line));
+    }
+
     [Fact]
     public void TwoSourceEnginesMakeOneAzureConnectionWithBoth()
     {
@@ -130,6 +150,30 @@ public sealed class AudioProcessorEngineTests : IDisposable
 
         var request = _rig.Engines.Requests[^1];
         Assert.Equal((EngineConnections.NearbyDeviceKey, endpoint), (request.Key, request.DiscoveredEndpoint));
+    }
+
+    [Fact]
+    public void ANearbyDeviceThatAppearsMovesOrGoesLeavesTheEngineTheUserListensWith()
+    {
+        _rig.Select(AudioRig.Vosk);
+        _rig.Start();
+        var connection = _rig.Connection!;
+        Assert.True(AppState.StartSession());
+
+        MessageAdvert?[] adverts =
+        [
+            new() { IpEp = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 55001), Name = "Glasses of Ann" },
+            new() { IpEp = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 55002), Name = "Glasses of Bo" },
+            null,
+        ];
+        for (int i = 0; i < adverts.Length; i++)
+        {
+            AppState.DiscoveredAdvert = adverts[i];
+            _rig.StepTo(50 * (i + 1));
+        }
+
+        Assert.Same(connection, Assert.Single(_rig.Engines.Made));
+        Assert.Equal(0, connection.Disposed);
     }
 
     [Theory]

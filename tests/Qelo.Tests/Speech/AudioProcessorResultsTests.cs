@@ -141,5 +141,6 @@ public sealed class AudioProcessorResultsTests : IDisposable
         translating.SetResult(new TranscriptResult { TextStable = "translated" });
         _rig.Step(3);
         Assert.Equal(["translated", "after"], hud.PendingUpdates.Select(r => r.TextStable));
+        Assert.True(_rig.Log.Has("CheckUpdates fail translation no translator"));
     }
 }

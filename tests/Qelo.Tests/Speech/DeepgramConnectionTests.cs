@@ -227,21 +227,40 @@ public sealed class DeepgramConnectionTests : IClassFixture<FakeDeepgramFixture>
     }
 
     [Fact]
-    public async Task AWrongTokenIsRefusedWithoutReachingTheLogAndTheNextCheckTriesAgain()
+    public async Task AnAddressThatIsNoWebsocketIsRefusedAndTheMendedOneConnectsAtTheNextCheck()
     {
-        AppState.DeepgramToken = "dg-wrong-91c2";
+        string good = AppState.DeepgramUrl;
+        AppState.DeepgramUrl = "https://127.0.0.1:9";
         var connection = Connection();
 
         connection.CheckConnection();
-        AudioRig.WaitFor(() => _log.Has("Exception caught while trying to connect: "), "the refused connect");
-        Assert.Equal(["authorization is not Token and the accepted token"], _service.Rejections);
+        AudioRig.WaitFor(() => _log.Has("fail ConnectAsync uri"), "the connect to give up");
+        Assert.True(_log.Has("fail uri (https://127.0.0.1:9) not wss, or ws to a loopback host"));
+
+        AppState.DeepgramUrl = good;
+        await Connect(connection);
+    }
+
+    // A token the service refuses, and one no request header can carry, whose connect fails
+    // before it reaches the service, in a way the connection does not foresee: either socket is let go.
+    [Theory]
+    [InlineData("dg-wrong-91c2", "Exception caught while trying to connect: ", new[] { "authorization is not Token and the accepted token" })]
+    [InlineData("dg-broken\r\n7f3a", "task fail (DeepgConnect)", new string[0])]
+    public async Task ABadTokenFailsTheConnectWithoutReachingTheLogAndTheNextCheckWithAGoodOneConnects(string bad, string line, string[] rejections)
+    {
+        AppState.DeepgramToken = bad;
+        var connection = Connection();
+
+        connection.CheckConnection();
+        AudioRig.WaitFor(() => _log.Has(line), "the failed connect");
+        Assert.Equal(rejections, _service.Rejections);
         Assert.False(connection.ConfirmConnection());
 
         AppState.DeepgramToken = Token;
         await Connect(connection);
 
         Assert.Single(_service.Queries);
-        Assert.DoesNotContain(_log.Lines, l => l.Contains("dg-wrong-91c2", StringComparison.Ordinal) || l.Contains(Token, StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(bad, StringComparison.Ordinal) || l.Contains(Token, StringComparison.Ordinal));
     }
 
     [Fact]

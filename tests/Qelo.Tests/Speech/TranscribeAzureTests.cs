@@ -166,26 +166,48 @@ public sealed class TranscribeAzureTests : IClassFixture<FakeAzureFixture>, IDis
     }
 
     [Fact]
-    public async Task ARefusedTokenIsCancelledAndTriedAgainAtTheNextCheckWithoutReachingTheLog()
+    public async Task ARefusalOfTheRecogniserBeingLetGoLeavesTheOneThatReplacedItRunning()
     {
-        _service.AcceptedToken = "az-other";
+        _service.AcceptedToken = "az-next-77e1";
+        var connection = Connection("azure.en-US");
+        connection.CheckConnection();
+
+        // The new token arrives while the old recogniser's handshake is still under way.
+        AppState.AzureToken = "az-next-77e1";
+        connection.CheckConnection();
+        AudioRig.WaitFor(() => _log.Has("cancel.code(AuthenticationFailure)"), "the old recogniser's refusal");
+
+        Assert.True(connection.ConfirmConnection());
+        await _service.NextSessionAsync(Bound);
+        Speak(connection);
+        Assert.Equal("Hello there.", CloudLines.Text(await _events.NextFinalAsync()));
+    }
+
+    // A token the service refuses, and one no request header can carry, which never reaches it.
+    [Theory]
+    [InlineData("az-other", "cancel.code(AuthenticationFailure) | cancel.details(WebSocket upgrade failed: Authentication error (401).", 2)]
+    [InlineData("az-broken\r\n51d0", "cancel.code(ConnectionFailure) | cancel.details(Connection failed: ", 1)]
+    public async Task ABadTokenIsCancelledAndTheNextCheckWithAGoodOneConnectsWithoutEitherReachingTheLog(string bad, string line, int handshakes)
+    {
+        AppState.AzureToken = bad;
         var connection = Connection("azure.en-US");
 
         connection.CheckConnection();
         AudioRig.WaitFor(() => _log.Has("ResultReason.Canceled recevied"), "the cancellation");
         Assert.False(connection.ConfirmConnection());
-        Assert.True(_log.Has("cancel.code(AuthenticationFailure) | cancel.details(WebSocket upgrade failed: Authentication error (401)."));
+        Assert.True(_log.Has(line));
 
-        _service.AcceptedToken = Token;
+        AppState.AzureToken = Token;
         await Connect(connection);
 
-        Assert.Equal(2, _service.Handshakes);
-        Assert.DoesNotContain(_log.Lines, l => l.Contains(Token, StringComparison.Ordinal));
+        Assert.Equal(handshakes, _service.Handshakes);
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(bad, StringComparison.Ordinal) || l.Contains(Token, StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData("", "", "fail create True True (eastus) (False)")]
     [InlineData(Token, "ws://192.0.2.1", "fail create endpoint (ws://192.0.2.1) not wss, or ws to a loopback host")]
+    [InlineData(Token, "https://127.0.0.1:9", "fail create endpoint (https://127.0.0.1:9) not wss, or ws to a loopback host")]
     public void WithoutATokenOrWithAPlainAddressOffTheMachineNothingIsCreated(string token, string url, string line)
     {
         AppState.AzureToken = token;

@@ -99,6 +99,18 @@ public sealed class TranscribeWebsocketTests : IAsyncLifetime, IDisposable
         AudioRig.WaitFor(() => _log.Has("SubmitConnection failure " + attempt + " "), "attempt " + attempt + " to fail");
     }
 
+    [Fact]
+    public void An_address_that_is_no_websocket_is_never_connected_to()
+    {
+        AppState.AwsTranscribeStreamingUrl = "https://127.0.0.1:9";
+        var connection = Connection();
+
+        connection.CheckConnection();
+
+        Assert.False(connection.ConfirmConnection());
+        Assert.True(_log.Has("CreateConnection fail no streaming endpoint for (us-east-1)"));
+    }
+
     [Theory]
     [InlineData("low", "low")]
     [InlineData("med", "medium")]

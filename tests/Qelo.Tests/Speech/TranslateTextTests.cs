@@ -123,6 +123,21 @@ public sealed class TranslateTextTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task An_aws_refusal_is_logged_without_the_credentials_it_quotes()
+    {
+        UseAws(true);
+        AppState.AwsCred = _account.Credentials(secret: "wrong/secret+key");
+
+        Assert.Null(await TranslateText.PerformAws("hello", Lang("en-US"), Lang("fr-FR")));
+
+        Assert.Single(_aws.Rejections);
+        Assert.True(_rig.Log.Has("InvalidSignatureException"));
+        foreach (string secret in new[] { _account.SessionToken, "wrong/secret+key" })
+            Assert.DoesNotContain(_rig.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal)
+                || l.Contains(MiscUtil.UpperCaseUrlEncode(secret)!, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Long_partial_texts_are_cut_to_their_newest_characters_and_partials_are_paced()
     {
         string text = string.Concat(Enumerable.Range(0, 70).Select(i => "abcdefghi" + (i % 10)));
