@@ -22,7 +22,9 @@ static class WebRouteBench
         using var client = new SigningClient(new Uri(bench.Local), WebBenchServer.Key);
         var inline = await TimeAsync(bench, () => client.Http.GetAsync("/getkey"));
         var main = await TimeAsync(bench, () => client.SendAsync(client.Signed(HttpMethod.Get, "/")));
-        bool met = Report("inline /getkey", inline, InlineTarget) & Report("main-thread signed /", main, MainTarget);
+        var post = await TimeAsync(bench, () => client.SendAsync(client.SignedPost("/getstate", "{\"key\":\"ServerMode\"}")));
+        bool met = Report("inline /getkey", inline, InlineTarget) & Report("main-thread signed /", main, MainTarget)
+            & Report("signed POST /getstate", post, MainTarget);
         return met ? 0 : 1;
     });
 
