@@ -20,6 +20,9 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     const int AudioSourceStep = 10;
     const int StatusStep = 20;
     const int ReportEvery = 1500;
+    // Status checks (one a second) a cloud link may stay down before the user hears of it: it
+    // needs a moment to come up at the start of a session or after a change of engine.
+    const int DownChecksToTell = 5;
 
     /// <summary>The icon shown while the link is down; set by the scene duties.</summary>
     public GameObject? IconConnected;
@@ -31,6 +34,8 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     readonly ConcurrentQueue<TaskOrResult> _pendingUpdates = new();
     Image? _connectIconImg;
     bool _connected;
+    int _downChecks;
+    bool _toldDown;
     DataService? _db;
     int _fixedCount;
     bool _sessionSeen;
@@ -117,7 +122,27 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
         if (AppState.SourceLangs is not { SelectedCount: > 0 })
             _log.Tell("fail StartSession no engine is selected, so nothing is heard: choose one with --engine KEY (such as vosk.en-US)");
         else if (!EngineConnections.HasServiceToken(_engineKey))
-            _log.Tell("fail StartSession " + _engineKey + " has no service token, so nothing is heard: sign in from the control page's Devices");
+            _log.Tell("fail StartSession " + _engineKey + " has no service token, so nothing is heard: " + (AppState.LoggedIn()
+                ? "the account service (AwsGatewayUrl) has given none"
+                : "sign in from the control page's Devices"));
+    }
+
+    // A session whose cloud service stays out of reach (down, refusing its token, too slow to
+    // answer) says so once, and again once it is back, whatever the log settings.
+    void TellLinkState()
+    {
+        // A paused session may let its link go; it counts again once the user listens.
+        if (ActiveSession && AppState.TranscriptionStatus != TranscriptionBreakStatus.Resume) return;
+        if (_connected || !EngineConnections.IsCloud(_engineKey))
+        {
+            if (_toldDown && ActiveSession) _log.Tell("done " + _engineKey + " is connected, captions are heard again");
+            _toldDown = false;
+            _downChecks = 0;
+            return;
+        }
+        if (++_downChecks != DownChecksToTell || !EngineConnections.HasServiceToken(_engineKey)) return;
+        _toldDown = true;
+        _log.Tell("fail " + _engineKey + " cannot reach its service, so nothing is heard until it answers (EnableDeviceLogging=True logs why)");
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -187,6 +212,7 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     {
         _connected = !ActiveSession || (Connection is { } connection && connection.ConfirmConnection());
         if (HaveIcons) IconConnected!.SetActive(!_connected);
+        TellLinkState();
     }
 
     // While the link is down its icon pulses between black and white, once every π seconds.

@@ -41,6 +41,9 @@ public static class EngineConnections
         }
     }
 
+    /// <summary>Whether a connection key names a cloud speech service.</summary>
+    public static bool IsCloud(string key) => key is "deepgram" or "aws" or "amazon" or "azure";
+
     /// <summary>
     /// Whether the cloud service behind a connection key holds the token it connects with; the
     /// offline and nearby-device keys need none.

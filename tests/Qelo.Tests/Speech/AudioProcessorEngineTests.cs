@@ -63,6 +63,49 @@ public sealed class AudioProcessorEngineTests : IDisposable
     }
 
     [Fact]
+    public void SignedInWithNoServiceTokenTheLineBlamesTheAccountServiceNotTheSignIn()
+    {
+        AppState.AwsAuth = new AuthTokenGroup { Id = "id", Access = "access", Refresh = "r", Expires = DateTime.UtcNow.AddHours(1) };
+        AppState.AwsCred = new AwsCredentials { AccessKeyId = "k", SecretKey = "s", SessionToken = "t" };
+        _rig.Select("deepgram.en-US");
+        _rig.Start();
+
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(100);
+
+        Assert.Equal(1, _rig.Log.Count("fail StartSession deepgram has no service token, so nothing is heard: the account service (AwsGatewayUrl) has given none"));
+        Assert.Equal(0, _rig.Log.Count("sign in from the control page's Devices"));
+    }
+
+    [Fact]
+    public void ACloudServiceOutOfReachDuringASessionIsToldOnceAndSoIsItsReturn()
+    {
+        const string Down = "fail azure cannot reach its service, so nothing is heard until it answers (EnableDeviceLogging=True logs why)";
+        const string Back = "done azure is connected, captions are heard again";
+        AppState.AzureToken = "az";
+        _rig.Select("azure.en-US");
+        _rig.Start();
+        _rig.Engines.Last!.Connected = false;
+
+        // A link that comes up within a few seconds of the start is no news.
+        Assert.True(AppState.StartSession());
+        _rig.StepTo(150);
+        Assert.Equal(0, _rig.Log.Count(Down));
+        _rig.StepTo(600);
+        Assert.Equal(1, _rig.Log.Count(Down));
+
+        _rig.Engines.Last.Connected = true;
+        _rig.StepTo(800);
+        Assert.Equal((1, 1), (_rig.Log.Count(Down), _rig.Log.Count(Back)));
+
+        // Stopped, a link that is down says nothing.
+        Assert.True(AppState.StopSession());
+        _rig.Engines.Last.Connected = false;
+        _rig.StepTo(1200);
+        Assert.Equal((1, 1), (_rig.Log.Count(Down), _rig.Log.Count(Back)));
+    }
+
+    [Fact]
     public void TwoSourceEnginesMakeOneAzureConnectionWithBoth()
     {
         _rig.Select("deepgram.de-DE", AudioRig.Vosk);

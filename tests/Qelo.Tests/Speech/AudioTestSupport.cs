@@ -61,7 +61,9 @@ sealed class FakeConnection(EngineRequest? request = null) : ITranscriptionConne
     }
 
     public void CheckConnection() => Checks++;
-    public bool ConfirmConnection() => true;
+    /// <summary>Whether the link to the service is up.</summary>
+    public bool Connected { get; set; } = true;
+    public bool ConfirmConnection() => Connected;
     public bool KeepAlive() => KeepAliveAnswer;
     public double PingAvg() => -1;
     public double PingStd() => -1;
