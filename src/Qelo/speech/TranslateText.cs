@@ -27,6 +27,7 @@ public static class TranslateText
     static Tank _tank = NewTank();
     static long _lastFluidTick;
     static DataService? _ownDb;
+    static int _toldFailing;
 
     /// <summary>The client requests go through; the application's one client unless a test sets another.</summary>
     internal static Func<HttpClient> Http { get; set; } = () => App.The.HttpClient;
@@ -139,8 +140,9 @@ public static class TranslateText
         catch (Exception ex) when (ex is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
         {
             _log.W?.Log("translate fail " + ex.Message);
-            return null;
+            translated = null;
         }
+        TellOutcome(!string.IsNullOrEmpty(translated), res.Final, provider);
         if (string.IsNullOrEmpty(translated)) return null;
 
         var result = new TranscriptResult
@@ -156,6 +158,21 @@ public static class TranslateText
         if (res.Final && transcriptId != Guid.Empty)
             ds.CreateTranslation(transcriptId, provider == "azure" ? "azure" : Translation.OriginAws, Code(target, provider), translated);
         return result;
+    }
+
+    // An untranslated caption is shown nowhere: the first final one of a run says so, and the
+    // first translation after it that the service answers again, whatever the log settings.
+    static void TellOutcome(bool translated, bool final, string provider)
+    {
+        string service = provider == "azure" ? "azure" : Translation.OriginAws;
+        if (translated)
+        {
+            if (Interlocked.Exchange(ref _toldFailing, 0) == 1) _log.Tell("done translate " + service + " answers again");
+        }
+        else if (final && Interlocked.Exchange(ref _toldFailing, 1) == 0)
+        {
+            _log.Tell("fail translate " + service + " gave no translation, so captions are stored but not shown until it answers (EnableDeviceLogging=True logs why)");
+        }
     }
 
     public static Task<string?> Perform(string text, Language source, Language target, string provider) =>
@@ -300,6 +317,7 @@ public static class TranslateText
         _tank = NewTank();
         _lastFluidTick = 0;
         _ownDb = null;
+        _toldFailing = 0;
         Http = () => App.The.HttpClient;
     }
 }

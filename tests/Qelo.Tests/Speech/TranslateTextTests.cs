@@ -123,6 +123,23 @@ public sealed class TranslateTextTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task A_run_of_untranslated_finals_is_told_once_and_so_is_the_services_return()
+    {
+        const string Failing = "fail translate azure gave no translation, so captions are stored but not shown until it answers";
+        _azure.Status = 503;
+        Assert.Null(await TranslateText.DoTranslate(Caption("partial", partial: true), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
+        Assert.Equal(0, _rig.Log.Count(Failing));
+        for (int i = 0; i < 2; i++)
+            Assert.Null(await TranslateText.DoTranslate(Caption("hello"), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
+        Assert.Equal(1, _rig.Log.Count(Failing));
+
+        _azure.Status = 200;
+        for (int i = 0; i < 2; i++)
+            Assert.NotNull(await TranslateText.DoTranslate(Caption("hello"), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
+        Assert.Equal((1, 1), (_rig.Log.Count(Failing), _rig.Log.Count("done translate azure answers again")));
+    }
+
+    [Fact]
     public async Task An_aws_refusal_is_logged_without_the_credentials_it_quotes()
     {
         UseAws(true);
