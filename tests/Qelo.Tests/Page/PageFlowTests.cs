@@ -60,6 +60,8 @@ public sealed class PageFlowTests : IDisposable
         _run.Click(".hits button[data-session='" + session + "']");
         _run.Shows("#transcript li .said");
         Assert.Equal("the quokka smiled", _run.Text("#transcript li .said"));
+        // The line names who was heard, not the device's signed-in user.
+        Assert.Equal("Speaker Ada", _run.Text("#transcript li .speaker"));
         _run.Click("#export-transcript");
         _run.WaitFor("document.querySelector('#export-status').textContent !== ''");
         Assert.Equal("Transcript exported to the export folder.", _run.Text("#export-status"));

@@ -445,7 +445,8 @@ async function openSession(id, created) {
     const view = needOk(await qelo.post('/viewsession', { SessionId: id })).json();
     const people = new Map((view?.Users ?? []).map(u => [u.Id, [u.FirstName, u.LastName].filter(Boolean).join(' ')]));
     $('#transcript').replaceChildren(...(view?.Transcriptions ?? []).map(line => {
-      const speaker = people.get(line.UserId) || line.SpeakerId || '';
+      // Every line carries the device's user; the speaker the engine heard is the one to name.
+      const speaker = line.SpeakerId ? t('history.speaker', { id: line.SpeakerId }) : people.get(line.UserId) || '';
       const label = el('span', { class: 'speaker', text: speaker });
       if (/^#?[0-9a-f]{6}$/i.test(line.Color ?? '')) label.style.setProperty('--speaker', line.Color.startsWith('#') ? line.Color : '#' + line.Color);
       return el('li', {}, el('span', { class: 'time muted', text: clockText(line.Created) }), label, el('span', { class: 'said', text: line.Transcript ?? '' }));
