@@ -97,7 +97,12 @@ public static class Settings
             // Credentials and tokens given for a run stay in this process: the web UI is never told
             // a plain member it cannot read by name.
             bool told = member.Attribute != null || AppStateMembers.Readable.ContainsKey(k);
-            if (Apply(member, v) && told) AppState.PushSetting(k, v, member.IsSecret);
+            object? before = member.Get();
+            if (!Apply(member, v)) return null;
+            // A value that follows from others (TranslationProvider follows ForceAzureTranslation) takes no write.
+            if (before is bool or int or float or string && Equals(before, member.Get()))
+                return "--setting " + k + " has no effect: its value follows from other settings";
+            if (told) AppState.PushSetting(k, v, member.IsSecret);
             return null;
         }
         catch (FormatException)

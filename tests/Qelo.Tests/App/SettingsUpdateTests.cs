@@ -320,6 +320,16 @@ public sealed class SettingsUpdateTests : AppStateTest
     }
 
     [Fact]
+    public void An_override_of_a_value_that_follows_from_others_is_refused_not_dropped()
+    {
+        Assert.Equal("--setting TranslationProvider has no effect: its value follows from other settings",
+            Settings.ApplyOverride("TranslationProvider", "aws"));
+        Assert.Null(Settings.ApplyOverride("TranslationProvider", "azure"));
+        Assert.Null(Settings.ApplyOverride("ForceAzureTranslation", "False"));
+        Assert.Equal("", AppState.TranslationProvider);
+    }
+
+    [Fact]
     public void Credentials_given_for_a_run_are_held_as_a_new_record_and_never_pushed()
     {
         var before = AppState.AwsCred;
