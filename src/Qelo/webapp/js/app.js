@@ -6,6 +6,7 @@ const LOCALES = ['en', 'ar', 'de', 'es', 'fr', 'he', 'hi', 'it', 'ja', 'ko', 'nl
 const MAX_CAPTIONS = 200;
 const MAX_LISTED = 300;
 const CONNECT_RETRY_MS = 3000;
+const DOWNLOAD_POLL_MS = 1000;
 
 const qelo = new Qelo();
 const $ = (selector, root = document) => root.querySelector(selector);
@@ -594,7 +595,8 @@ async function loadAssets() {
     assetRows.clear();
     $('#assets').replaceChildren(...Object.entries(all).map(([hash, [state, description]]) => {
       const waiting = queued.has(hash) && state !== 'Downloading';
-      const bar = el('progress', { max: 100, value: state === 'Verified' ? 100 : 0, '@aria-label': description });
+      const done = state === 'Verified' ? 100 : state === 'Downloading' ? Math.round((running.progress ?? 0) * 100) : 0;
+      const bar = el('progress', { max: 100, value: done, '@aria-label': description });
       const percent = el('span', { class: 'percent muted' });
       const row = el('li', { dataset: { hash, state } },
         el('span', { class: 'name', text: description || hash }),
@@ -611,7 +613,17 @@ async function loadAssets() {
       return row;
     }));
     $('#assets-empty').hidden = assetRows.size > 0;
+    followDownloads(running.isDownloading || queued.size > 0);
   });
+}
+
+// Progress is pushed only while a session waits for its model, so the view asks again while
+// anything downloads.
+let downloadPoll = null;
+
+function followDownloads(busy) {
+  clearTimeout(downloadPoll);
+  downloadPoll = busy ? setTimeout(() => { if (currentView === 'downloads') loadAssets(); }, DOWNLOAD_POLL_MS) : null;
 }
 
 function assetAction(route, hash) {
@@ -683,6 +695,8 @@ async function loadSettings() {
   });
 }
 
+const NUMBER_TYPES = ['Int32', 'Int64', 'Single', 'Double'];
+
 function settingControl(setting) {
   const name = setting.Name;
   const id = 'setting-' + name;
@@ -697,7 +711,7 @@ function settingControl(setting) {
     input = el('input', { id, type: 'checkbox', role: 'switch' });
   } else if (options) {
     input = el('select', { id }, ...options.map(([value, label]) => el('option', { value, text: label || value })));
-  } else if (['Int32', 'Int64', 'Single', 'Double'].includes(setting.Type)) {
+  } else if (NUMBER_TYPES.includes(setting.Type)) {
     input = el('input', { id, type: 'number', step: setting.Type === 'Single' || setting.Type === 'Double' ? 'any' : '1', inputMode: 'decimal' });
   } else if (setting.Type === 'String') {
     input = el('input', { id, type: secret ? 'password' : 'text', autocomplete: 'off', placeholder: secret ? t('settings.secret') : '' });
@@ -725,8 +739,13 @@ function localeName(code) {
 function showValue(input, value) {
   if (input.type === 'checkbox') input.checked = value.toLowerCase() === 'true';
   else if (input.type !== 'password') {
-    if (input.tagName === 'SELECT' && ![...input.options].some(o => o.value === value))
-      input.append(el('option', { value, text: value }));
+    if (input.tagName === 'SELECT') {
+      // A number's option may be spelled otherwise than its value: "+2" for 2.
+      const number = NUMBER_TYPES.includes(input.dataset.type) && value.trim() !== '' ? Number(value) : NaN;
+      const option = [...input.options].find(o => o.value === value) ?? [...input.options].find(o => Number(o.value) === number);
+      if (option) value = option.value;
+      else input.append(el('option', { value, text: value }));
+    }
     input.value = value;
   }
 }
