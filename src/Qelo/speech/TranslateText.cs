@@ -26,6 +26,9 @@ public static class TranslateText
     static Guid _reverseHash = Guid.NewGuid();
     static Tank _tank = NewTank();
     static long _lastFluidTick;
+    // The session already told that its captions go untranslated.
+    static Guid _toldSession = Guid.Empty;
+    static readonly Lock _toldGate = new();
     static DataService? _ownDb;
 
     /// <summary>The client requests go through; the application's one client unless a test sets another.</summary>
@@ -139,9 +142,14 @@ public static class TranslateText
         catch (Exception ex) when (ex is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
         {
             _log.W?.Log("translate fail " + ex.Message);
+            TellUntranslated(target);
             return null;
         }
-        if (string.IsNullOrEmpty(translated)) return null;
+        if (string.IsNullOrEmpty(translated))
+        {
+            TellUntranslated(target);
+            return null;
+        }
 
         var result = new TranscriptResult
         {
@@ -156,6 +164,19 @@ public static class TranslateText
         if (res.Final && transcriptId != Guid.Empty)
             ds.CreateTranslation(transcriptId, provider == "azure" ? "azure" : Translation.OriginAws, Code(target, provider), translated);
         return result;
+    }
+
+    // A caption whose translation fails is not shown at all, so the session says so once, whatever
+    // the log settings.
+    static void TellUntranslated(Language target)
+    {
+        lock (_toldGate)
+        {
+            if (_toldSession == AppState.SessionId) return;
+            _toldSession = AppState.SessionId;
+        }
+        _log.Tell("fail Translate captions into " + target + " are not shown: the translation service did not answer"
+            + " (the reason is logged with --setting EnableDeviceLogging=True)");
     }
 
     public static Task<string?> Perform(string text, Language source, Language target, string provider) =>
@@ -299,6 +320,7 @@ public static class TranslateText
         _reverseHash = Guid.NewGuid();
         _tank = NewTank();
         _lastFluidTick = 0;
+        _toldSession = Guid.Empty;
         _ownDb = null;
         Http = () => App.The.HttpClient;
     }

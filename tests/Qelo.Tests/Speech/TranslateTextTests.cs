@@ -123,6 +123,30 @@ public sealed class TranslateTextTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task A_session_whose_captions_go_untranslated_says_so_once_whatever_the_log_settings()
+    {
+        const string line = "qelo Translate fail Translate captions into fr-FR are not shown: the translation service did not answer";
+        _azure.Status = 401;
+        bool logging = AppState.EnableDeviceLogging;
+        AppState.EnableDeviceLogging = false;
+        try
+        {
+            foreach (Guid session in new[] { Guid.NewGuid(), Guid.NewGuid() })
+            {
+                AppState.SessionId = session;
+                for (int i = 0; i < 2; i++)
+                    Assert.Null(await TranslateText.DoTranslate(Caption("hello"), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
+            }
+        }
+        finally
+        {
+            (AppState.SessionId, AppState.EnableDeviceLogging) = (Guid.Empty, logging);
+        }
+
+        Assert.Equal(2, _rig.Log.Count(line));
+    }
+
+    [Fact]
     public async Task An_aws_refusal_is_logged_without_the_credentials_it_quotes()
     {
         UseAws(true);
