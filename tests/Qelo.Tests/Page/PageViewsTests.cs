@@ -27,6 +27,17 @@ public sealed class PageViewsTests : IDisposable
     }
 
     [Fact]
+    public void Every_setting_on_the_page_has_a_title_of_its_own()
+    {
+        _run.Open(_run.Home + "#settings");
+        _run.Shows("[data-setting=EnableChatMode]");
+
+        string[] titles = _run.Eval<string[]>("[...document.querySelectorAll('#settings .setting > label')].map(l => l.textContent)");
+        Assert.NotEmpty(titles);
+        Assert.Empty(titles.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key));
+    }
+
+    [Fact]
     public void A_download_started_from_the_page_shows_as_ready_when_it_ends_outside_a_session()
     {
         using var folders = new AssetTestFolders();
