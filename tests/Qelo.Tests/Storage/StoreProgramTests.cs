@@ -65,6 +65,7 @@ public sealed class StoreProgramTests : IDisposable
             Assert.Equal("qelo: fail start: another qelo uses the data folder " + Data + "; quit it, or give this one its own with --data-dir DIR",
                 error.Trim());
             Assert.Equal(1, Sessions(MainStore));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Data, ".qelo.lock")));
         }
         // Killed, the first run leaves nothing that keeps the folder taken.
         Assert.Equal(0, Run().ExitCode);
