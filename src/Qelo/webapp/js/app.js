@@ -374,13 +374,19 @@ async function refreshTexts() {
 const dateTime = () => new Intl.DateTimeFormat(currentLanguage(), { dateStyle: 'medium', timeStyle: 'short' });
 const clock = () => new Intl.DateTimeFormat(currentLanguage(), { timeStyle: 'short' });
 
+// Stored times are the application's UTC clock, written with no zone, which a browser would read
+// as its own local time.
+function stamp(text) {
+  return new Date(typeof text === 'string' && !/(Z|[+-]\d\d:?\d\d)$/i.test(text) ? text + 'Z' : text);
+}
+
 function when(text) {
-  const date = new Date(text);
+  const date = stamp(text);
   return Number.isNaN(date.getTime()) ? '' : dateTime().format(date);
 }
 
 function minutes(from, to) {
-  const ms = new Date(to) - new Date(from);
+  const ms = stamp(to) - stamp(from);
   if (!(ms > 0)) return '';
   return t('history.minutes', { n: Math.max(1, Math.round(ms / 60000)) });
 }
@@ -388,7 +394,7 @@ function minutes(from, to) {
 async function loadHistory() {
   await act('nav.history', async () => {
     const sessions = needOk(await qelo.get('/sessionhistory')).json() ?? [];
-    sessions.sort((a, b) => new Date(b.Session.Created) - new Date(a.Session.Created));
+    sessions.sort((a, b) => stamp(b.Session.Created) - stamp(a.Session.Created));
     const list = $('#session-list .sessions');
     list.replaceChildren(...sessions.map(s => el('li', {},
       el('button', { type: 'button', class: 'session-row', dataset: { session: s.Session.Id }, onclick: () => openSession(s.Session.Id, s.Session.Created) },
@@ -465,7 +471,7 @@ async function openSession(id, created) {
 }
 
 function clockText(text) {
-  const date = new Date(text);
+  const date = stamp(text);
   return Number.isNaN(date.getTime()) ? '' : clock().format(date);
 }
 
