@@ -16,6 +16,7 @@ static class Program
         ("offline-wer", "word error rate of the offline pipeline against pocketsphinx_continuous on generated speech at 130 and 160 words a minute, real time factor, CPU ratio (target app WER at most cli WER + 0.03, the same transcript on 3 runs) [--real FILE.wav TRANSCRIPT.txt]", Speech.OfflineWerBench.Run),
         ("final-delay", "delay from the last audio block to the final result through each cloud engine's fake [utterances] [aws|deepgram|azure ...]", FinalDelayBench.Run),
         ("sharing", "captions per second through publisher, loopback multicast and subscriber at three caption sizes, none lost, and the delay sharing adds (target p99 under 20 ms) [--captions N] [--spacing MS]", SharingBench.Run),
+        ("history", "time of the History list over 3000 sessions of 40 lines (target under 1 s) [sessions] [lines]", HistoryBench.Run),
         ("writer-rate", "transcript rows per second through the writer task against one direct transaction", WriterRateBench.Run),
         ("web-route", "answer time of an inline and a main-thread web route as a ratio to the step (targets 1 and 2)", WebRouteBench.Run),
         ("web-fanout", "caption events at 20/s to 3 event streams: delivery within a step, the server's step time", WebFanOutBench.Run),

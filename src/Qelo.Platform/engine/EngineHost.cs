@@ -33,6 +33,7 @@ public abstract class EngineHost : IDisposable
     double _lastDraw = double.NegativeInfinity;
     bool _disposed;
     bool? _screenshotSaved;
+    readonly DataFolderLock _dataLock;
 
     protected EngineHost(HostOptions options, TimeProvider clock)
     {
@@ -50,6 +51,7 @@ public abstract class EngineHost : IDisposable
         {
             throw new HostStartException("fail create folder: " + e.Message, e);
         }
+        _dataLock = DataFolderLock.Take(Paths.PersistentData);
         Platform = PlatformInfo.Detect(options.DeviceModel, options.Salt);
         Preferences = new Preferences(Path.Combine(Paths.PersistentData, Preferences.FileName));
         ResetEngineState();
@@ -313,6 +315,7 @@ public abstract class EngineHost : IDisposable
             ResetEngineState();
             _current = null;
             _wake.Dispose();
+            _dataLock.Dispose();
         }
         GC.SuppressFinalize(this);
     }

@@ -40,7 +40,13 @@ public sealed class TextLocalizer : Component
     void Apply()
     {
         foreach (TextLink link in _links)
-            if (link.TextObj is { IsAlive: true } text) text.Text = L.T(link.TextKey);
+        {
+            if (link.TextObj is not { IsAlive: true } text) continue;
+            string translated = L.T(link.TextKey);
+            // Arabic and Hebrew are joined and put in reading order only in a right-to-left label.
+            text.IsRightToLeft = Bidi.ContainsRightToLeft(translated);
+            text.Text = translated;
+        }
         _lang = L.Lang();
     }
 }

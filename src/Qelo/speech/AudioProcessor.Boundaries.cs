@@ -15,6 +15,7 @@ public sealed partial class AudioProcessor
     static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(15);
 
     Func<Task>? _endUtterance;
+    Task _utteranceEnded = Task.CompletedTask;
     ILocalRecognition? _readyAwaited;
     Task? _connectAwaited;
     Limiter? _keepUpFailures;
@@ -36,7 +37,7 @@ public sealed partial class AudioProcessor
     /// recogniser ends its utterance. Answers at once; the task completes when its words are
     /// queued for the store. Any thread; the session operations call it.
     /// </summary>
-    public Task EndUtterance() => !_initdone || _disposed ? Task.CompletedTask : _pusher.MarkQueue(endUtterance: true);
+    public Task EndUtterance() => !_initdone || _disposed ? Task.CompletedTask : _utteranceEnded = _pusher.MarkQueue(endUtterance: true);
 
     // Stepped runs only: a recogniser still loading is waited for once, then the blocks queued so far.
     void KeepUp()

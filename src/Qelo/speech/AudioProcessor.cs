@@ -180,8 +180,10 @@ public sealed partial class AudioProcessor : Component, IAudioFilter, IDisposabl
     void Shutdown()
     {
         if (_disposed) return;
-        // The session closes after the quit: what is still being said belongs to it.
-        if (_initdone && AppState.ActiveSession && !Wait(EndUtterance(), EngineWaitTimeout))
+        // What is still being said belongs to its session: the one the quit closes after this, or
+        // the one closed a moment ago as this component's scene went, whose last words are on their way.
+        Task lastWords = AppState.ActiveSession ? EndUtterance() : _utteranceEnded;
+        if (!Wait(lastWords, EngineWaitTimeout))
             _log.W?.Log("fail Shutdown the recogniser did not end its utterance within " + EngineWaitTimeout.TotalSeconds + " s");
         AwaitLastAnswers();
         UnhookSessionBoundaries();

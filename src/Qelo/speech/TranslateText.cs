@@ -26,8 +26,10 @@ public static class TranslateText
     static Guid _reverseHash = Guid.NewGuid();
     static Tank _tank = NewTank();
     static long _lastFluidTick;
+    // The session already told that its captions go untranslated.
+    static Guid _toldSession = Guid.Empty;
+    static readonly Lock _toldGate = new();
     static DataService? _ownDb;
-    static int _toldFailing;
 
     /// <summary>The client requests go through; the application's one client unless a test sets another.</summary>
     internal static Func<HttpClient> Http { get; set; } = () => App.The.HttpClient;
@@ -140,10 +142,14 @@ public static class TranslateText
         catch (Exception ex) when (ex is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
         {
             _log.W?.Log("translate fail " + ex.Message);
-            translated = null;
+            TellUntranslated(target);
+            return null;
         }
-        TellOutcome(!string.IsNullOrEmpty(translated), res.Final, provider);
-        if (string.IsNullOrEmpty(translated)) return null;
+        if (string.IsNullOrEmpty(translated))
+        {
+            TellUntranslated(target);
+            return null;
+        }
 
         var result = new TranscriptResult
         {
@@ -160,19 +166,17 @@ public static class TranslateText
         return result;
     }
 
-    // An untranslated caption is shown nowhere: the first final one of a run says so, and the
-    // first translation after it that the service answers again, whatever the log settings.
-    static void TellOutcome(bool translated, bool final, string provider)
+    // A caption whose translation fails is not shown at all, so the session says so once, whatever
+    // the log settings.
+    static void TellUntranslated(Language target)
     {
-        string service = provider == "azure" ? "azure" : Translation.OriginAws;
-        if (translated)
+        lock (_toldGate)
         {
-            if (Interlocked.Exchange(ref _toldFailing, 0) == 1) _log.Tell("done translate " + service + " answers again");
+            if (_toldSession == AppState.SessionId) return;
+            _toldSession = AppState.SessionId;
         }
-        else if (final && Interlocked.Exchange(ref _toldFailing, 1) == 0)
-        {
-            _log.Tell("fail translate " + service + " gave no translation, so captions are stored but not shown until it answers (EnableDeviceLogging=True logs why)");
-        }
+        _log.Tell("fail Translate captions into " + target + " are not shown: the translation service did not answer"
+            + " (the reason is logged with --setting EnableDeviceLogging=True)");
     }
 
     public static Task<string?> Perform(string text, Language source, Language target, string provider) =>
@@ -316,8 +320,8 @@ public static class TranslateText
         _reverseHash = Guid.NewGuid();
         _tank = NewTank();
         _lastFluidTick = 0;
+        _toldSession = Guid.Empty;
         _ownDb = null;
-        _toldFailing = 0;
         Http = () => App.The.HttpClient;
     }
 }

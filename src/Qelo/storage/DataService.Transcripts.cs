@@ -42,6 +42,14 @@ public sealed partial class DataService
     public static IEnumerable<Transcription> GetAllTranscriptions(SQLiteConnection writerConnection) =>
         writerConnection.DeferredQuery<Transcription>(AllLines);
 
+    const string UnendedSessionLines =
+        "select t.* from \"Transcription\" t join \"Session\" s on s.\"Id\" = t.\"SessionId\" " +
+        "where s.\"End\" is null order by t.\"SessionId\", t.\"Created\"";
+
+    /// <summary>The lines of every session that has no end, session by session, through the writer's connection.</summary>
+    public static List<Transcription> GetUnendedSessionTranscriptions(SQLiteConnection writerConnection) =>
+        writerConnection.Query<Transcription>(UnendedSessionLines);
+
     /// <summary>The session's lines by creation, read when walked.</summary>
     public IEnumerable<Transcription> GetSessionTranscriptions(Guid sessionId) => GetSessionTranscriptions(Connection, sessionId);
 

@@ -230,7 +230,7 @@ public sealed class DatabaseWriter : IDisposable
         {
             // A failed write is lost, and counted so the run says so, but must not stop the
             // writes queued after it.
-            StoreHealth.Lost(DatabasePath, 1);
+            StoreHealth.WriteFailed(_log, DatabasePath, ex.Message);
             _log.W?.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "failure action {0}", ex.Message));
         }
         finally

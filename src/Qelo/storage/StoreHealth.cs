@@ -11,6 +11,7 @@ namespace Qelo;
 public static class StoreHealth
 {
     static readonly ConcurrentDictionary<string, int> _lostByFile = new();
+    static readonly ConcurrentDictionary<string, bool> _told = new();
     static volatile string? _notice;
 
     /// <summary>A short text for the window while a store cannot be written; null when all is well.</summary>
@@ -23,11 +24,25 @@ public static class StoreHealth
     {
         string name = Path.GetFileName(databasePath);
         _notice ??= "Cannot save to " + name + ": nothing new is kept";
+        _told[databasePath] = true;
         log.Tell("fail store " + databasePath + " cannot be written (" + reason + "): nothing new is kept this run");
     }
 
     internal static void MovedAside(Logger log, string databasePath, string aside) =>
         log.Tell("warn store " + databasePath + " is not a database: kept as " + aside + ", a fresh one is made");
+
+    /// <summary>
+    /// A queued write that failed (a full disk, say): counted, and the first of a file not already
+    /// named as unwritable is told at once, in the window too, as the session may go on losing more.
+    /// </summary>
+    internal static void WriteFailed(Logger log, string databasePath, string reason)
+    {
+        Lost(databasePath, 1);
+        if (!_told.TryAdd(databasePath, true)) return;
+        string name = Path.GetFileName(databasePath);
+        _notice ??= "Cannot save to " + name + ": " + reason;
+        log.Tell("fail store " + databasePath + " write lost (" + reason + "): later writes may be lost too");
+    }
 
     internal static void Lost(string databasePath, int count)
     {
@@ -48,6 +63,7 @@ public static class StoreHealth
     internal static void ResetForTests()
     {
         _lostByFile.Clear();
+        _told.Clear();
         _notice = null;
     }
 }

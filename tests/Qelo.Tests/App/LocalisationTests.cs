@@ -13,7 +13,7 @@ public sealed class LocalisationTests : DevicesTest
         L.AssetReader = () => new FolderAssets(_root);
     }
 
-    sealed class FolderAssets(string root) : IAssetReader
+    internal sealed class FolderAssets(string root) : IAssetReader
     {
         public byte[] ReadAssetFile(string path)
         {

@@ -114,6 +114,34 @@ public sealed class HudTextTests : IDisposable
     }
 
     [Fact]
+    public void AMarkedTextInArabicIsJoinedAndDrawnRightToLeftAndLatinAgainLeftToRight()
+    {
+        L.AssetReader = () => new App.LocalisationTests.FolderAssets(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        List<string> listed = AppState.LocaleLanguageSet;
+        AppState.LocaleLanguageSet = ["ar", "de"];
+        try
+        {
+            AppState.LocaleLanguage = "ar";
+            RichTextLabel marked = Label(_canvas, "QELO.L.T.caption.start", width: 400);
+            _canvas.AddComponent<TextLocalizer>();
+            _test.Host.Step();
+
+            Assert.Equal("\u0628\u062F\u0621", marked.Text);
+            Assert.True(marked.IsRightToLeft);
+            // Hamza as it stands, dal joined on its right, beh joined on its left: the last letter drawn first.
+            Assert.Equal("\u0621\uFEAA\uFE91", marked.VisualText());
+
+            AppState.LocaleLanguage = "de";
+            _test.Host.Step(60);
+            Assert.Equal(("Start", false), (marked.Text, marked.IsRightToLeft));
+        }
+        finally
+        {
+            AppState.LocaleLanguageSet = listed;
+        }
+    }
+
+    [Fact]
     public void NavigationEventsReachTheirHandlersAndAnEventWithoutHandlersDoesNothing()
     {
         EventManager.UIScreenOpen("none listening");

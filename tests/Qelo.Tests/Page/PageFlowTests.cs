@@ -70,6 +70,33 @@ public sealed class PageFlowTests : IDisposable
     }
 
     [Fact]
+    public void History_shows_the_stored_times_in_the_browsers_own_time_zone()
+    {
+        // 09:00 on the UTC clock the store keeps is 14:30 in India, which has no summer time.
+        var at = new DateTime(2024, 5, 1, 9, 0, 0, DateTimeKind.Utc);
+        Guid session = Guid.NewGuid();
+        using (var db = new DataService())
+        {
+            db.Enqueue(c => c.Insert(new Session { Id = session, Created = at, End = at.AddMinutes(5) }));
+            db.CreateSessionUser(session, AppState.UserId);
+            db.Enqueue(c => c.Insert(new Transcription { Id = Guid.NewGuid(), SessionId = session, Transcript = "tea at noon", Created = at.AddMinutes(1) }));
+            Storage.TempStore.Flush(db);
+        }
+        _run.Until(_run.Page.EmulateTimezoneAsync("Asia/Kolkata"));
+        _run.Open(_run.Home);
+        _run.Shows("#link-state[data-state=connected]");
+
+        _run.Click("a[data-view=history]");
+        string row = ".sessions button[data-session='" + session + "']";
+        _run.Shows(row);
+        Assert.Contains("2:30", _run.Text(row + " .when"));
+        Assert.Equal("5 min", _run.Text(row + " .length"));
+        _run.Click(row);
+        _run.Shows("#transcript li .said");
+        Assert.Contains("2:31", _run.Text("#transcript li .time"));
+    }
+
+    [Fact]
     public void The_page_opens_its_stream_again_after_the_server_restarts()
     {
         _run.Open(_run.Home);

@@ -21,6 +21,7 @@ public sealed class AudioBoundaryTests : IDisposable
     [InlineData("stop")]
     [InlineData("pause")]
     [InlineData("quit")]
+    [InlineData("scene")]
     public async Task TheUtteranceInProgressEndsAfterTheSessionsLastAudioAndIsStoredInThatSession(string how)
     {
         _rig.Start();
@@ -34,6 +35,8 @@ public sealed class AudioBoundaryTests : IDisposable
         {
             case "stop": Assert.True(AppState.StopSession()); break;
             case "pause": Assert.True(AppState.PauseSession(true)); break;
+            // The glasses' third tap shows the pairing scene, whose loading takes the processor's scene away.
+            case "scene": _rig.Test.StartScene("Other", _ => { }); break;
             default:
                 Application.Quit();
                 _rig.Step();
@@ -50,7 +53,7 @@ public sealed class AudioBoundaryTests : IDisposable
             // The pause's row comes after the last words: it names them as the session's last line.
             Assert.Equal(line.Id, Assert.Single(db.GetSessionTranscriptionBreaks(session)).LastTranscriptId);
         }
-        else if (how == "stop")
+        else if (how is "stop" or "scene")
         {
             // The session is closed and indexed after its last words.
             Assert.NotNull(db.GetSessionWithId(session)!.End);

@@ -123,20 +123,27 @@ public sealed class TranslateTextTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task A_run_of_untranslated_finals_is_told_once_and_so_is_the_services_return()
+    public async Task A_session_whose_captions_go_untranslated_says_so_once_whatever_the_log_settings()
     {
-        const string Failing = "fail translate azure gave no translation, so captions are stored but not shown until it answers";
-        _azure.Status = 503;
-        Assert.Null(await TranslateText.DoTranslate(Caption("partial", partial: true), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
-        Assert.Equal(0, _rig.Log.Count(Failing));
-        for (int i = 0; i < 2; i++)
-            Assert.Null(await TranslateText.DoTranslate(Caption("hello"), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
-        Assert.Equal(1, _rig.Log.Count(Failing));
+        const string line = "qelo Translate fail Translate captions into fr-FR are not shown: the translation service did not answer";
+        _azure.Status = 401;
+        bool logging = AppState.EnableDeviceLogging;
+        AppState.EnableDeviceLogging = false;
+        try
+        {
+            foreach (Guid session in new[] { Guid.NewGuid(), Guid.NewGuid() })
+            {
+                AppState.SessionId = session;
+                for (int i = 0; i < 2; i++)
+                    Assert.Null(await TranslateText.DoTranslate(Caption("hello"), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
+            }
+        }
+        finally
+        {
+            (AppState.SessionId, AppState.EnableDeviceLogging) = (Guid.Empty, logging);
+        }
 
-        _azure.Status = 200;
-        for (int i = 0; i < 2; i++)
-            Assert.NotNull(await TranslateText.DoTranslate(Caption("hello"), Lang("en-US"), Lang("fr-FR"), Guid.NewGuid(), _db));
-        Assert.Equal((1, 1), (_rig.Log.Count(Failing), _rig.Log.Count("done translate azure answers again")));
+        Assert.Equal(2, _rig.Log.Count(line));
     }
 
     [Fact]

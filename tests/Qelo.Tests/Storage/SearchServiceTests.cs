@@ -76,6 +76,27 @@ public sealed class SearchServiceTests : IDisposable
     }
 
     [Fact]
+    public void ASessionARunLeftOpenIsIndexedAtTheNextLoadAndOnlyOnce()
+    {
+        Start();
+        SearchService.ResetForTests();
+        // The run was killed mid-session: its row has no end and it was never added.
+        Guid killed = Guid.NewGuid(), ended = Guid.NewGuid();
+        _db.CreateSession(killed, "{}");
+        _db.Enqueue(connection => connection.Insert(new Session { Id = ended, Created = _clock, End = _clock }));
+        Transcription spoken = Line(killed, "violins before the crash");
+        Line(ended, "cellos of a session stopped elsewhere");
+        TempStore.Flush(_db);
+
+        SearchService search = Start();
+
+        Assert.Equal([[spoken.Id]], Hits(search, "violins"));
+        Assert.Equal([[]], Hits(search, "cellos"));
+        SearchService.ResetForTests();
+        Assert.Equal([[spoken.Id]], Hits(Start(), "violins"));
+    }
+
+    [Fact]
     public void UnreadableIndexIsRebuilt()
     {
         Line(Guid.NewGuid(), "sunny morning");

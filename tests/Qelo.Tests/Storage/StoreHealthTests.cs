@@ -66,9 +66,30 @@ public sealed class StoreHealthTests : IDisposable
             Assert.Equal(1, Rows(db));
             Assert.Equal(2, StoreHealth.LostWrites);
             Assert.Equal(1, log.Count(FileOf(store) + " cannot be written ("));
+            Assert.Equal(0, log.Count(" write lost ("));
             Assert.Equal("Cannot save to " + Path.GetFileName(FileOf(store)) + ": nothing new is kept", StoreHealth.Notice);
         }
         Assert.Equal(before, File.ReadAllBytes(FileOf(store)));
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("audio")]
+    public void AStoreThatFillsUpDuringTheRunIsToldAtTheFirstLostWrite(string store)
+    {
+        StoreHandle db = Open(store);
+        Write(db);
+        Flush(db);
+        using var log = new LogCapture();
+
+        // The file may grow no further, as on a full disk.
+        db.Writer.Enqueue(c => c.ExecuteScalar<long>("pragma max_page_count = " + c.ExecuteScalar<long>("pragma page_count")));
+        for (int i = 0; i < 40; i++) Write(db);
+        Flush(db);
+
+        Assert.True(StoreHealth.LostWrites > 0);
+        Assert.Equal(1, log.Count("fail store " + FileOf(store) + " write lost (database or disk is full): later writes may be lost too"));
+        Assert.Equal("Cannot save to " + Path.GetFileName(FileOf(store)) + ": database or disk is full", StoreHealth.Notice);
     }
 
     [Theory]

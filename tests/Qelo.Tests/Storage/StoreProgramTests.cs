@@ -50,6 +50,29 @@ public sealed class StoreProgramTests : IDisposable
     }
 
     [Fact]
+    public void ASecondRunOnTheDataFolderOfARunningOneStopsWithOneLineUntilThatOneIsGone()
+    {
+        Assert.Equal(0, Run().ExitCode);
+        using (QeloProcess.Running first = QeloProcess.Start(["--headless", "--data-dir", Data, "--cache-dir", Path.Combine(_folder, "cache"),
+            "--setting", LoopbackPort.Setting(), "--setting", "EnableDeviceLogging=True"]))
+        {
+            // Start-up runs after the host has taken the folder.
+            first.WaitFor("StartupDuties Start ", TimeSpan.FromSeconds(30));
+
+            var (exitCode, error) = Run();
+
+            Assert.Equal(1, exitCode);
+            Assert.Equal("qelo: fail start: another qelo uses the data folder " + Data + "; quit it, or give this one its own with --data-dir DIR",
+                error.Trim());
+            Assert.Equal(1, Sessions(MainStore));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Data, ".qelo.lock")));
+        }
+        // Killed, the first run leaves nothing that keeps the folder taken.
+        Assert.Equal(0, Run().ExitCode);
+        Assert.Equal(2, Sessions(MainStore));
+    }
+
+    [Fact]
     public void AStoreThatIsNotADatabaseIsKeptAsideAndTheSessionLandsInAFreshOne()
     {
         Directory.CreateDirectory(Data);

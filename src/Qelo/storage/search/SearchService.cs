@@ -7,9 +7,10 @@ namespace Qelo;
 /// <summary>
 /// Owns the one transcript index of the process. The first service queues the load of the index
 /// from its folder, or a build from every stored transcript when there is no readable folder;
-/// sessions are added when they stop, each row only once. The load and every change run on the
-/// main store's writer task, after the transcript writes queued before them, and read through the
-/// writer's own connection, so no caller waits for them. One reader-writer lock keeps searches
+/// sessions are added when they stop, or at the next load when a run left them open, each row
+/// only once. The load and every change run on the main store's writer task, after the
+/// transcript writes queued before them, and read through the writer's own connection, so no
+/// caller waits for them. One reader-writer lock keeps searches
 /// and saves (readers) from overlapping changes (writers); a load or rebuild is made aside and
 /// swapped in whole.
 /// </summary>
@@ -131,6 +132,9 @@ public sealed class SearchService
             if (loaded.Deserialize(IndexPath))
             {
                 Changing(() => _index = loaded);
+                // A run that ended without stopping its session (killed, or the power gone) never
+                // indexed it; no session of this run is stored yet, so every open one is such.
+                AddNow(() => DataService.GetUnendedSessionTranscriptions(connection));
                 return;
             }
             _log.W?.Log("Rebuild index, the stored one did not load");
@@ -175,12 +179,15 @@ public sealed class SearchService
     // out: a build that ran while the session was open has read its first lines. The rows are
     // read and cut before taking the lock, so a search waits only for the in-memory change; the
     // save that follows reads beside searches, and is skipped when nothing was added.
-    void AddSessionNow(SQLiteConnection connection, Guid sessionId)
+    void AddSessionNow(SQLiteConnection connection, Guid sessionId) =>
+        AddNow(() => DataService.GetSessionTranscriptions(connection, sessionId).ToList());
+
+    void AddNow(Func<List<Transcription>> read)
     {
         List<Paragraph> paragraphs;
         try
         {
-            List<Transcription> rows = DataService.GetSessionTranscriptions(connection, sessionId).ToList();
+            List<Transcription> rows = read();
             List<Transcription> fresh = Reading(() => _index is { } index ? rows.FindAll(row => !index.Holds(row.Id)) : []);
             paragraphs = NewParser().AsParagraphs(fresh).ToList();
         }

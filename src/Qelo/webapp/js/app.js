@@ -6,6 +6,7 @@ const LOCALES = ['en', 'ar', 'de', 'es', 'fr', 'he', 'hi', 'it', 'ja', 'ko', 'nl
 const MAX_CAPTIONS = 200;
 const MAX_LISTED = 300;
 const CONNECT_RETRY_MS = 3000;
+const DOWNLOAD_POLL_MS = 1000;
 
 const qelo = new Qelo();
 const $ = (selector, root = document) => root.querySelector(selector);
@@ -373,13 +374,19 @@ async function refreshTexts() {
 const dateTime = () => new Intl.DateTimeFormat(currentLanguage(), { dateStyle: 'medium', timeStyle: 'short' });
 const clock = () => new Intl.DateTimeFormat(currentLanguage(), { timeStyle: 'short' });
 
+// Stored times are the application's UTC clock, written with no zone, which a browser would read
+// as its own local time.
+function stamp(text) {
+  return new Date(typeof text === 'string' && !/(Z|[+-]\d\d:?\d\d)$/i.test(text) ? text + 'Z' : text);
+}
+
 function when(text) {
-  const date = new Date(text);
+  const date = stamp(text);
   return Number.isNaN(date.getTime()) ? '' : dateTime().format(date);
 }
 
 function minutes(from, to) {
-  const ms = new Date(to) - new Date(from);
+  const ms = stamp(to) - stamp(from);
   if (!(ms > 0)) return '';
   return t('history.minutes', { n: Math.max(1, Math.round(ms / 60000)) });
 }
@@ -387,7 +394,7 @@ function minutes(from, to) {
 async function loadHistory() {
   await act('nav.history', async () => {
     const sessions = needOk(await qelo.get('/sessionhistory')).json() ?? [];
-    sessions.sort((a, b) => new Date(b.Session.Created) - new Date(a.Session.Created));
+    sessions.sort((a, b) => stamp(b.Session.Created) - stamp(a.Session.Created));
     const list = $('#session-list .sessions');
     list.replaceChildren(...sessions.map(s => el('li', {},
       el('button', { type: 'button', class: 'session-row', dataset: { session: s.Session.Id }, onclick: () => openSession(s.Session.Id, s.Session.Created) },
@@ -465,7 +472,7 @@ async function openSession(id, created) {
 }
 
 function clockText(text) {
-  const date = new Date(text);
+  const date = stamp(text);
   return Number.isNaN(date.getTime()) ? '' : clock().format(date);
 }
 
@@ -595,7 +602,8 @@ async function loadAssets() {
     assetRows.clear();
     $('#assets').replaceChildren(...Object.entries(all).map(([hash, [state, description]]) => {
       const waiting = queued.has(hash) && state !== 'Downloading';
-      const bar = el('progress', { max: 100, value: state === 'Verified' ? 100 : 0, '@aria-label': description });
+      const done = state === 'Verified' ? 100 : state === 'Downloading' ? Math.round((running.progress ?? 0) * 100) : 0;
+      const bar = el('progress', { max: 100, value: done, '@aria-label': description });
       const percent = el('span', { class: 'percent muted' });
       const row = el('li', { dataset: { hash, state } },
         el('span', { class: 'name', text: description || hash }),
@@ -612,7 +620,17 @@ async function loadAssets() {
       return row;
     }));
     $('#assets-empty').hidden = assetRows.size > 0;
+    followDownloads(running.isDownloading || queued.size > 0);
   });
+}
+
+// Progress is pushed only while a session waits for its model, so the view asks again while
+// anything downloads.
+let downloadPoll = null;
+
+function followDownloads(busy) {
+  clearTimeout(downloadPoll);
+  downloadPoll = busy ? setTimeout(() => { if (currentView === 'downloads') loadAssets(); }, DOWNLOAD_POLL_MS) : null;
 }
 
 function assetAction(route, hash) {
@@ -684,6 +702,8 @@ async function loadSettings() {
   });
 }
 
+const NUMBER_TYPES = ['Int32', 'Int64', 'Single', 'Double'];
+
 function settingControl(setting) {
   const name = setting.Name;
   const id = 'setting-' + name;
@@ -698,7 +718,7 @@ function settingControl(setting) {
     input = el('input', { id, type: 'checkbox', role: 'switch' });
   } else if (options) {
     input = el('select', { id }, ...options.map(([value, label]) => el('option', { value, text: label || value })));
-  } else if (['Int32', 'Int64', 'Single', 'Double'].includes(setting.Type)) {
+  } else if (NUMBER_TYPES.includes(setting.Type)) {
     input = el('input', { id, type: 'number', step: setting.Type === 'Single' || setting.Type === 'Double' ? 'any' : '1', inputMode: 'decimal' });
   } else if (setting.Type === 'String') {
     input = el('input', { id, type: secret ? 'password' : 'text', autocomplete: 'off', placeholder: secret ? t('settings.secret') : '' });
@@ -726,8 +746,13 @@ function localeName(code) {
 function showValue(input, value) {
   if (input.type === 'checkbox') input.checked = value.toLowerCase() === 'true';
   else if (input.type !== 'password') {
-    if (input.tagName === 'SELECT' && ![...input.options].some(o => o.value === value))
-      input.append(el('option', { value, text: value }));
+    if (input.tagName === 'SELECT') {
+      // A number's option may be spelled otherwise than its value: "+2" for 2.
+      const number = NUMBER_TYPES.includes(input.dataset.type) && value.trim() !== '' ? Number(value) : NaN;
+      const option = [...input.options].find(o => o.value === value) ?? [...input.options].find(o => Number(o.value) === number);
+      if (option) value = option.value;
+      else input.append(el('option', { value, text: value }));
+    }
     input.value = value;
   }
 }
