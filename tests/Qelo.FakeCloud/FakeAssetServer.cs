@@ -17,6 +17,8 @@ public enum AssetServing
     DropMidChunk,
     /// <summary>Accepts ranges, but the first answers with a body send half and then go silent.</summary>
     Stall,
+    /// <summary>Accepts ranges, but the first answers with a body send half and then wait for <see cref="FakeAssetServer.Release"/>.</summary>
+    Hold,
     /// <summary>Accepts ranges and serves bytes of the right length but the wrong content.</summary>
     WrongBytes,
 }
@@ -57,6 +59,9 @@ public sealed partial class FakeAssetServer : IAsyncDisposable
     /// <summary>Completes when an answer for name has sent half its body and gone silent.</summary>
     public Task Stalled(string name) => _files[name].Stalled.Task;
 
+    /// <summary>Lets the held answers for name send the rest of their bodies.</summary>
+    public void Release(string name) => _files[name].Released.TrySetResult();
+
     async Task ServeAsync(HttpContext context, string name)
     {
         if (!_files.TryGetValue(name, out ServedFile? file))
@@ -88,7 +93,7 @@ public sealed partial class FakeAssetServer : IAsyncDisposable
         int length = (int)(end - start + 1);
         response.ContentLength = length;
         ReadOnlyMemory<byte> body = bytes.AsMemory((int)start, length);
-        if (length > 1 && file.Serving is AssetServing.DropMidChunk or AssetServing.Stall && file.TakeFailure())
+        if (length > 1 && file.Serving is AssetServing.DropMidChunk or AssetServing.Stall or AssetServing.Hold && file.TakeFailure())
         {
             await response.Body.WriteAsync(body[..(length / 2)]);
             await response.Body.FlushAsync();
@@ -98,6 +103,12 @@ public sealed partial class FakeAssetServer : IAsyncDisposable
                 return;
             }
             file.Stalled.TrySetResult();
+            if (file.Serving == AssetServing.Hold)
+            {
+                await file.Released.Task.WaitAsync(context.RequestAborted);
+                await response.Body.WriteAsync(body[(length / 2)..], context.RequestAborted);
+                return;
+            }
             using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _closing.Token);
             await Task.Delay(Timeout.Infinite, both.Token).ContinueWith(_ => { });
             context.Abort();
@@ -139,6 +150,7 @@ public sealed partial class FakeAssetServer : IAsyncDisposable
         public AssetServing Serving { get; } = serving;
         public ConcurrentQueue<string> Requests { get; } = new();
         public TaskCompletionSource Stalled { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Released { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public int Failed;
         int _left = failures;
 

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Time.Testing;
 using Qelo.FakeCloud;
 using Qelo.Tests.Storage;
 
@@ -41,14 +40,13 @@ public sealed class PageViewsTests : IDisposable
     public void A_download_started_from_the_page_shows_as_ready_when_it_ends_outside_a_session()
     {
         using var folders = new AssetTestFolders();
-        var time = new FakeTimeProvider();
         FakeAssetServer store = _run.Until(FakeAssetServer.StartAsync());
         byte[] bytes = AssetTestFolders.RandomBytes(32 * 1024, 7);
-        store.Add("model.zip", bytes, AssetServing.Stall);
+        store.Add("model.zip", bytes, AssetServing.Hold);
         AssetManager.Asset asset = AssetTestFolders.Entry("model.zip", bytes, store);
         folders.WriteCatalogue(asset);
         AssetManager? started = AppState.AssetManager;
-        using AssetManager manager = folders.Manager(folders.Options(time));
+        using AssetManager manager = folders.Manager(folders.Options());
         AppState.AssetManager = manager;
         try
         {
@@ -57,12 +55,9 @@ public sealed class PageViewsTests : IDisposable
             _run.Shows("#assets li[data-state=Downloading]");
             _run.Until(store.Stalled("model.zip"));
 
-            // The stalled transfer is retried once its time-out has passed.
-            _run.Until(() =>
-            {
-                time.Advance(TimeSpan.FromMilliseconds(100));
-                return manager.GetAssetStatusByHash(asset.file_hash) == AssetStatus.Verified;
-            });
+            // The clock of the transfer stands still, so the held range cannot time out.
+            store.Release("model.zip");
+            _run.Until(() => manager.GetAssetStatusByHash(asset.file_hash) == AssetStatus.Verified);
 
             _run.Shows("#assets li[data-state=Verified]");
         }
